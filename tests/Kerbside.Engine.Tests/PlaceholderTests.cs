@@ -1,0 +1,1 @@
+namespace Kerbside.Engine.Tests; public class PlaceholderTests { [Xunit.Fact] public void Runs() { } }

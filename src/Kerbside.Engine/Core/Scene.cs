@@ -1,0 +1,477 @@
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Engine.Core;
+
+/// <summary>
+/// A loaded (or loading) scene: its objects, their per-frame work, its physics world, its running
+/// sequences and its environment. Built off-screen, then made current by the
+/// <see cref="SceneManager"/>; objects only go live once the scene is loaded.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Script> pendingStarts = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<IUpdatable> updatables = [];
+    private readonly List<ILateUpdatable> lateUpdatables = [];
+    private readonly List<IFixedUpdatable> fixedUpdatables = [];
+    private readonly List<Animator> animators = [];
+    private readonly List<Camera> cameras = [];
+    private int nextOrder;
+    private long liveStamp;
+    private int componentsRemoved;
+
+    public Scene(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+        Sequences = new SequenceRunner(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+    }
+
+    public GameEngine Engine { get; }
+
+    public string Name { get; }
+
+    /// <summary>True once the scene is the current one; objects are live only then.</summary>
+    public bool IsLoaded { get; private set; }
+
+    /// <summary>Root objects in creation order.</summary>
+    public List<SceneObject> Roots { get; } = [];
+
+    /// <summary>Every object of the scene in creation order (destroyed ones leave at frame end).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public SequenceRunner Sequences { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public SceneEnvironment Environment { get; } = new();
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    internal SceneIndex Index { get; } = new();
+
+    /// <summary>Creates an object, active by default, as the last child of <paramref name="parent"/>
+    /// or as the last root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
+    {
+        var o = new SceneObject(this, name) { Order = nextOrder++ };
+        if (!active)
+        {
+            o.SetActive(false);
+        }
+
+        objects.Add(o);
+        Index.Add(o);
+        o.SetParentInternal(parent);
+        if (parent is null)
+        {
+            Roots.Add(o);
+        }
+        else
+        {
+            parent.ChildrenAdd(o);
+        }
+
+        o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>First active object with the tag, in scene order, or null.</summary>
+    public SceneObject? FindWithTag(string tag) => Index.FirstActiveWithTag(tag);
+
+    /// <summary>Every active object with the tag, in scene order (allocates; not for per-frame use).</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        Index.AllActiveWithTag(tag, list);
+        return [.. list];
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into) => Index.AllActiveWithTag(tag, into);
+
+    /// <summary>First active object with the name, or null.</summary>
+    public SceneObject? Find(string name) => Index.FirstActiveNamed(name);
+
+    /// <summary>First object with the name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name) => Index.FirstNamed(name);
+
+    /// <summary>The camera that draws: the live camera with the highest depth; among equals, the
+    /// one that went live last.</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+            {
+                if (c.IsLive && (best is null || c.Depth > best.Depth || (c.Depth == best.Depth && c.LiveSince >= best.LiveSince)))
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    internal long NextLiveStamp() => ++liveStamp;
+
+    internal void QueueStart(Script s) => pendingStarts.Add(s);
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.DestroyQueued || o.IsDestroyed)
+        {
+            return;
+        }
+
+        o.DestroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is IUpdatable u)
+        {
+            updatables.Add(u);
+        }
+
+        if (c is ILateUpdatable l)
+        {
+            lateUpdatables.Add(l);
+        }
+
+        if (c is IFixedUpdatable f)
+        {
+            fixedUpdatables.Add(f);
+        }
+
+        if (c is Animator a)
+        {
+            animators.Add(a);
+        }
+
+        if (c is Camera cam)
+        {
+            cameras.Add(cam);
+        }
+    }
+
+    // ---- frame phases (called by GameEngine.Step in this order) ---------------------------------
+
+    internal void RunFixed(float step)
+    {
+        for (int i = 0; i < fixedUpdatables.Count; i++)
+        {
+            var f = fixedUpdatables[i];
+            var c = (Component)f;
+            if (c.IsLive)
+            {
+                try
+                {
+                    f.FixedUpdate(step);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(c, "FixedUpdate", e);
+                }
+            }
+        }
+
+        Physics.Step(step);
+        Physics.DispatchEvents();
+    }
+
+    internal void RunStarts()
+    {
+        // Starts may activate objects whose scripts then queue their own start: the list grows
+        // while we walk it by index, and those run in this same pass.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var s = pendingStarts[i];
+            s.StartQueued = false;
+            if (s.Started || !s.IsLive)
+            {
+                continue;
+            }
+
+            s.Started = true;
+            try
+            {
+                ((IStartable)s).Start();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(s, "Start", e);
+            }
+        }
+
+        pendingStarts.Clear();
+    }
+
+    internal void RunUpdates()
+    {
+        int count = updatables.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var u = updatables[i];
+            var c = (Component)u;
+            if (!c.IsLive || (c is Script { Started: false }))
+            {
+                continue;
+            }
+
+            try
+            {
+                u.Update();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(c, "Update", e);
+            }
+        }
+
+        float dt = Engine.Time.DeltaTime;
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsLive)
+            {
+                a.Tick(dt);
+            }
+        }
+    }
+
+    internal void RunLate()
+    {
+        for (int i = 0; i < lateUpdatables.Count; i++)
+        {
+            var l = lateUpdatables[i];
+            var c = (Component)l;
+            if (!c.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                l.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(c, "LateUpdate", e);
+            }
+        }
+    }
+
+    internal void FlushDestroys()
+    {
+        if (destroyQueue.Count == 0 && componentsRemoved == 0)
+        {
+            return;
+        }
+
+        // A destroy handler may queue more destroys; they are flushed in this same pass.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+
+            o.DetachFromParentList();
+            o.MarkDestroyed();
+            RemoveSubtree(o);
+        }
+
+        destroyQueue.Clear();
+        updatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        lateUpdatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        fixedUpdatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        animators.RemoveAll(static a => a.IsDestroyed);
+        cameras.RemoveAll(static c => c.IsDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+        componentsRemoved = 0;
+    }
+
+    private void RemoveSubtree(SceneObject o)
+    {
+        Index.Remove(o);
+        foreach (var c in o.Children)
+        {
+            RemoveSubtree(c);
+        }
+    }
+
+    // ---- loading --------------------------------------------------------------------------------
+
+    /// <summary>Makes the scene current: every object goes live, starts are queued in scene order.</summary>
+    internal void MarkLoaded()
+    {
+        IsLoaded = true;
+        for (int i = 0; i < Roots.Count; i++)
+        {
+            Roots[i].RefreshActive();
+        }
+    }
+
+    /// <summary>Ends the scene: stops its sequences, destroys every object except the survivors,
+    /// which are handed back so the next scene can adopt them.</summary>
+    internal List<SceneObject> Unload()
+    {
+        Sequences.Clear();
+        var survivors = new List<SceneObject>();
+        foreach (var root in Roots.ToArray())
+        {
+            if (root.KeepAcrossLoads && !root.IsDestroyed && !root.DestroyQueued)
+            {
+                survivors.Add(root);
+                continue;
+            }
+
+            root.MarkDestroyed();
+        }
+
+        IsLoaded = false;
+        foreach (var s in survivors)
+        {
+            s.RefreshActive();
+            Roots.Remove(s);
+        }
+
+        Physics.Clear();
+        return survivors;
+    }
+
+    /// <summary>Takes over an object kept from the previous scene.</summary>
+    internal void Adopt(SceneObject root)
+    {
+        root.MoveToScene(this);
+        AdoptSubtree(root);
+        Roots.Add(root);
+        root.RefreshActive();
+    }
+
+    private void AdoptSubtree(SceneObject o)
+    {
+        o.Order = nextOrder++;
+        objects.Add(o);
+        Index.Add(o);
+        foreach (var c in o.Components)
+        {
+            OnComponentAdded(c);
+        }
+
+        foreach (var child in o.Children)
+        {
+            AdoptSubtree(child);
+        }
+    }
+
+    // ---- event delivery (used by physics and the UI) -------------------------------------------
+
+    internal void DeliverTriggerEnter(SceneObject target, Collider other)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ITriggerEnterHandler h && !list[i].IsDestroyed)
+            {
+                try
+                {
+                    h.OnTriggerEnter(other);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(list[i], "OnTriggerEnter", e);
+                }
+            }
+        }
+    }
+
+    internal void DeliverTriggerStay(SceneObject target, Collider other)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ITriggerStayHandler h && !list[i].IsDestroyed)
+            {
+                try
+                {
+                    h.OnTriggerStay(other);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(list[i], "OnTriggerStay", e);
+                }
+            }
+        }
+    }
+
+    internal void DeliverTriggerExit(SceneObject target, Collider other)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ITriggerExitHandler h && !list[i].IsDestroyed)
+            {
+                try
+                {
+                    h.OnTriggerExit(other);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(list[i], "OnTriggerExit", e);
+                }
+            }
+        }
+    }
+
+    internal void DeliverCollisionStart(SceneObject target, Collision collision)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ICollisionStartHandler h && !list[i].IsDestroyed)
+            {
+                try
+                {
+                    h.OnCollisionStart(collision);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(list[i], "OnCollisionStart", e);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Rendering;
+
+public enum MeshShape
+{
+    /// <summary>Unit cube centred on the origin, scaled by <see cref="Mesh.Size"/>.</summary>
+    Box,
+
+    /// <summary>Along Y, diameter Size.X (and Z), height Size.Y.</summary>
+    Cylinder,
+
+    /// <summary>Diameter Size.X.</summary>
+    Sphere,
+
+    /// <summary>Along Y, diameter Size.X, total height Size.Y.</summary>
+    Capsule,
+
+    /// <summary>In the XZ plane, Size.X by Size.Z, facing +Y.</summary>
+    Plane,
+
+    /// <summary>Anything else: the triangles in <see cref="Mesh.Data"/>.</summary>
+    Custom,
+}
+
+/// <summary>Triangles in object space with per-vertex normals and colours. Indices are 32-bit;
+/// the renderer splits what its device cannot take in one buffer.</summary>
+public sealed class MeshData
+{
+    public List<Vector3> Positions { get; } = [];
+
+    public List<Vector3> Normals { get; } = [];
+
+    /// <summary>Per-vertex tint multiplied with the material colour (white = none).</summary>
+    public List<Core.Color> Colors { get; } = [];
+
+    /// <summary>Texture coordinates; only meaningful for textured materials.</summary>
+    public List<Vector2> Uvs { get; } = [];
+
+    public List<int> Indices { get; } = [];
+
+    public int VertexCount => Positions.Count;
+
+    public int TriangleCount => Indices.Count / 3;
+
+    /// <summary>Appends another mesh transformed by <paramref name="transform"/>.</summary>
+    public void Append(MeshData other, Matrix4x4 transform, Core.Color tint)
+    {
+        int baseIndex = Positions.Count;
+        for (int i = 0; i < other.Positions.Count; i++)
+        {
+            Positions.Add(Vector3.Transform(other.Positions[i], transform));
+            Normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], transform)));
+            var c = i < other.Colors.Count ? other.Colors[i] : Core.Color.White;
+            Colors.Add(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            Uvs.Add(i < other.Uvs.Count ? other.Uvs[i] : Vector2.Zero);
+        }
+
+        bool flip = transform.GetDeterminant() < 0f;
+        for (int i = 0; i < other.Indices.Count; i += 3)
+        {
+            Indices.Add(baseIndex + other.Indices[i]);
+            Indices.Add(baseIndex + other.Indices[flip ? i + 2 : i + 1]);
+            Indices.Add(baseIndex + other.Indices[flip ? i + 1 : i + 2]);
+        }
+    }
+}
+
+/// <summary>A mesh as the scene describes it: a primitive and its size, or custom triangles
+/// (terrain, roads, composite models). Shared by every renderer that shows it.</summary>
+public sealed class Mesh
+{
+    private MeshData? data;
+
+    public Mesh(MeshShape shape, Vector3 size)
+    {
+        Shape = shape;
+        Size = size;
+    }
+
+    public Mesh(MeshData custom)
+    {
+        Shape = MeshShape.Custom;
+        Size = Vector3.One;
+        data = custom;
+    }
+
+    public MeshShape Shape { get; }
+
+    public Vector3 Size { get; }
+
+    /// <summary>The triangles, built on first use for primitives.</summary>
+    public MeshData Data => data ??= MeshBuilder.Build(Shape, Size);
+
+    /// <summary>Bounding radius around the object's origin, for culling.</summary>
+    public float Radius
+    {
+        get
+        {
+            if (Shape != MeshShape.Custom)
+            {
+                return Size.Length() * 0.5f;
+            }
+
+            float r = 0f;
+            foreach (var p in Data.Positions)
+            {
+                r = Math.Max(r, p.LengthSquared());
+            }
+
+            return MathF.Sqrt(r);
+        }
+    }
+}

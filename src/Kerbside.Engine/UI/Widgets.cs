@@ -1,0 +1,268 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// A rectangle on the 1280×720 reference canvas, relative to the nearest ancestor widget (or the
+/// canvas). The canvas is scaled to fit the window and centred. Visible while its object is active
+/// in the scene; drawn in scene order, later on top, within the same <see cref="Layer"/>.
+/// </summary>
+public abstract class Widget : Behaviour
+{
+    /// <summary>Left, top, width, height in reference pixels.</summary>
+    public Vector4 Rect { get; set; } = new(0, 0, 100, 40);
+
+    /// <summary>Higher layers draw above and take clicks first (advert cards, pause panel).</summary>
+    public int Layer { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The rectangle on the reference canvas, after parents' offsets.</summary>
+    public Vector4 CanvasRect
+    {
+        get
+        {
+            var r = Rect;
+            for (var p = Object.Parent; p is not null; p = p.Parent)
+            {
+                var w = p.GetComponent<Widget>();
+                if (w is not null)
+                {
+                    var pr = w.CanvasRect;
+                    return new Vector4(r.X + pr.X, r.Y + pr.Y, r.Z, r.W);
+                }
+            }
+
+            return r;
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var r = CanvasRect;
+        return canvasPoint.X >= r.X && canvasPoint.X <= r.X + r.Z && canvasPoint.Y >= r.Y && canvasPoint.Y <= r.Y + r.W;
+    }
+}
+
+/// <summary>A plain rectangle, optionally with a generated icon ("lock", "coin", "arrow", ...).</summary>
+public sealed class Image : Widget
+{
+    public string Sprite { get; set; } = "";
+
+    /// <summary>Rounded corners in reference pixels.</summary>
+    public float Corner { get; set; }
+}
+
+public sealed class Label : Widget
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in reference pixels.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>One call wired in the scene: a public routine of a component on a target object,
+/// with an optional int, float or string argument, resolved once when the scene is built.</summary>
+public sealed class PersistentListener(string description, Action invoke)
+{
+    public string Description { get; } = description;
+
+    internal Action Invoke { get; } = invoke;
+}
+
+/// <summary>A button's click listeners: the wired ones in order, then those added at run time.</summary>
+public sealed class ClickEvent
+{
+    private readonly List<PersistentListener> persistent = [];
+    private readonly List<Action> runtime = [];
+
+    public IReadOnlyList<PersistentListener> Persistent => persistent;
+
+    public int RuntimeCount => runtime.Count;
+
+    public void AddPersistent(PersistentListener listener) => persistent.Add(listener);
+
+    public void AddListener(Action listener) => runtime.Add(listener);
+
+    public void RemoveListener(Action listener) => runtime.Remove(listener);
+
+    /// <summary>Calls every listener; an exception in one is reported and the rest still run.</summary>
+    internal void Invoke(Button source)
+    {
+        // Copy the counts: a listener that adds another must not make it run in this click.
+        int p = persistent.Count, r = runtime.Count;
+        for (int i = 0; i < p; i++)
+        {
+            Guard(source, persistent[i].Description, persistent[i].Invoke);
+        }
+
+        for (int i = 0; i < r; i++)
+        {
+            Guard(source, "listener", runtime[i]);
+        }
+    }
+
+    private static void Guard(Button source, string what, Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            source.Engine.ReportError(source, $"click {what}", e);
+        }
+    }
+}
+
+public sealed class Button : Widget
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Caption drawn centred on the button.</summary>
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 26f;
+
+    public ClickEvent OnClick { get; } = new();
+
+    /// <summary>True while the pointer is held down on it.</summary>
+    public bool Pressed { get; internal set; }
+
+    public bool Hovered { get; internal set; }
+
+    /// <summary>Runs the click listeners as a tap would (if live and interactable).</summary>
+    public bool Click()
+    {
+        if (!IsLive || !Interactable)
+        {
+            return false;
+        }
+
+        OnClick.Invoke(this);
+        return true;
+    }
+}
+
+/// <summary>The scene's widgets: hit-testing and clicks. A press and release on the same live,
+/// interactable button is a click, delivered during the input phase of the frame.</summary>
+public sealed class UiSystem
+{
+    private readonly Scene scene;
+    private Button? pressedButton;
+
+    internal UiSystem(Scene scene) => this.scene = scene;
+
+    /// <summary>True when the pointer went down on a widget this frame or is held on one, so world
+    /// controls (tap-to-place, the steering wheel) can ignore it.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>Canvas scale and offset for the current window size.</summary>
+    public static (float Scale, Vector2 Offset) CanvasTransform(Vector2 screen)
+    {
+        float s = Math.Min(screen.X / 1280f, screen.Y / 720f);
+        var offset = new Vector2((screen.X - (1280f * s)) * 0.5f, (screen.Y - (720f * s)) * 0.5f);
+        return (s, offset);
+    }
+
+    public static Vector2 ScreenToCanvas(Vector2 pixel, Vector2 screen)
+    {
+        var (s, o) = CanvasTransform(screen);
+        return (pixel - o) / s;
+    }
+
+    /// <summary>The top live widget under a canvas point that takes clicks (buttons, and images
+    /// and labels on a higher layer that block what is below), or null.</summary>
+    public Widget? HitTest(Vector2 canvasPoint)
+    {
+        Widget? best = null;
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (c is Widget { IsLive: true } w && w.Contains(canvasPoint) && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer))
+                {
+                    best = w;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>First live, interactable button whose object has this name, or null.</summary>
+    public Button? FindButton(string objectName)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o.Name == objectName && o.ActiveInHierarchy && o.GetComponent<Button>() is { IsLive: true, Interactable: true } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    internal void ProcessInput(Input.InputState input)
+    {
+        foreach (var name in input.ScriptedClicks)
+        {
+            var b = FindButton(name);
+            if (b is null)
+            {
+                scene.Engine.Log.Warning($"click {name}: no active, interactable button with that name");
+                continue;
+            }
+
+            b.Click();
+        }
+
+        if (!input.PointerPressed && !input.PointerReleased && !input.PointerDown)
+        {
+            PointerOverUi = false;
+            return;
+        }
+
+        var point = ScreenToCanvas(input.PointerPosition, scene.Engine.ScreenSize);
+        var hit = HitTest(point);
+        PointerOverUi = hit is not null && (input.PointerDown || input.PointerPressed);
+        if (input.PointerPressed)
+        {
+            pressedButton = hit as Button;
+            if (pressedButton is not null)
+            {
+                pressedButton.Pressed = true;
+            }
+        }
+
+        if (input.PointerReleased)
+        {
+            var released = pressedButton;
+            pressedButton = null;
+            if (released is not null)
+            {
+                released.Pressed = false;
+                if (hit == released)
+                {
+                    released.Click();
+                }
+            }
+        }
+    }
+}

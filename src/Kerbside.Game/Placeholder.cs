@@ -1,1 +1,1 @@
-namespace Kerbside.Game; internal static class Placeholder { }
+namespace Kerbside.Game; public static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Kerbside.Tests; public class ShellSmokeTests { [Xunit.Fact] public void Builds() { } }

@@ -1,1 +1,0 @@
-namespace Kerbside.Game; public static class Placeholder { }

@@ -28,8 +28,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly DebugLog log;
     private bool disposed;
 
-    private SqlitePreferences(SqliteConnection connection, PreferenceTable table, DebugLog log)
+    private SqlitePreferences(string path, SqliteConnection connection, PreferenceTable table, DebugLog log)
     {
+        FilePath = path;
         this.connection = connection;
         this.table = table;
         this.log = log;
@@ -44,7 +45,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>Full path of the database file.</summary>
-    public string FilePath => connection.DataSource;
+    public string FilePath { get; }
 
     /// <summary>
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="dataFolder"/>, creating the folder if
@@ -193,7 +194,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
 
             var table = Load(connection);
-            return new SqlitePreferences(connection, table, log);
+            return new SqlitePreferences(path, connection, table, log);
         }
         catch (SqliteException e) when (IsDamage(e))
         {

@@ -29,6 +29,17 @@ public partial class DamagedStoreTests
             using var file = new FileStream(path, FileMode.Open);
             file.SetLength(file.Length / 2);
         },
+        ["index that disagrees with its table"] = path =>
+        {
+            using (var prefs = SqlitePreferences.Open(Path.GetDirectoryName(path)!, new DebugLog()))
+            {
+                prefs.SetString("a", "x");
+                prefs.SetInt("b", 1);
+            }
+
+            Sql(path, "CREATE INDEX by_text ON prefs (text_value)");
+            Sql(path, "PRAGMA writable_schema = ON; UPDATE sqlite_schema SET sql = 'CREATE INDEX by_text ON prefs (int_value)' WHERE name = 'by_text'");
+        },
         ["another program's database"] = path => Sql(path, "CREATE TABLE scores (name TEXT, points INTEGER)"),
         ["store from a newer schema version"] = path => Sql(path,
             "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); PRAGMA user_version = 2"),

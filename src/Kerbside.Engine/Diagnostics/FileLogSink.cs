@@ -28,21 +28,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            var previous = Path.Combine(Path.GetDirectoryName(FilePath)!, PreviousFileName);
-            if (File.Exists(FilePath))
-            {
-                File.Move(FilePath, previous, overwrite: true);
-            }
+            Rotate();
 
-            // Append rather than truncate: if the move above was impossible, losing the old run's
-            // lines would be worse than one file holding two runs. FileShare.Read lets a player tail it.
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            // Append, not truncate: if rotation failed, one file holding two runs beats losing the
+            // previous run's lines. FileShare.Read lets a player tail the log while the game runs.
+            writer = CreateWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DisabledReason = e.Message;
         }
+    }
+
+    /// <summary>Writes to <paramref name="stream"/> instead of a file; lets tests supply a failing stream.</summary>
+    internal FileLogSink(Stream stream, string filePath)
+    {
+        FilePath = filePath;
+        writer = CreateWriter(stream);
     }
 
     /// <summary>Full path of the current log file.</summary>
@@ -94,6 +96,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
             CloseQuietly();
         }
     }
+
+    private void Rotate()
+    {
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                File.Move(FilePath, Path.Combine(Path.GetDirectoryName(FilePath)!, PreviousFileName), overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep going: a log without rotation is still a log.
+        }
+    }
+
+    private static StreamWriter CreateWriter(Stream stream) =>
+        new(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
 
     private void CloseQuietly()
     {

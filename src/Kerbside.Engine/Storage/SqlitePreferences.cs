@@ -28,8 +28,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly DebugLog log;
     private bool disposed;
 
-    private SqlitePreferences(SqliteConnection connection, PreferenceTable table, DebugLog log)
+    private SqlitePreferences(string path, SqliteConnection connection, PreferenceTable table, DebugLog log)
     {
+        FilePath = path;
         this.connection = connection;
         this.table = table;
         this.log = log;
@@ -44,7 +45,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>Full path of the database file.</summary>
-    public string FilePath => connection.DataSource;
+    public string FilePath { get; }
 
     /// <summary>
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="dataFolder"/>, creating the folder if
@@ -181,10 +182,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             connection.Open();
-            Configure(connection);
+
+            // Check before configuring: switching to WAL rewrites the header, and a file that turns
+            // out to be damaged or someone else's should be moved aside exactly as it was found.
             CheckIntegrity(connection);
-            var table = LoadOrCreate(connection);
-            return new SqlitePreferences(connection, table, log);
+            var isNew = CheckSchema(connection);
+            Configure(connection);
+            if (isNew)
+            {
+                CreateSchema(connection);
+            }
+
+            var table = Load(connection);
+            return new SqlitePreferences(path, connection, table, log);
         }
         catch (SqliteException e) when (IsDamage(e))
         {
@@ -221,19 +231,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private static PreferenceTable LoadOrCreate(SqliteConnection connection)
+    /// <summary>True for an empty file that still needs the schema; throws if the file is not a store of ours.</summary>
+    private static bool CheckSchema(SqliteConnection connection)
     {
         var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (version == 0)
         {
             var objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
-            if (objects != 0)
-            {
-                throw new DamagedStoreException("schema: tables present but no schema version");
-            }
-
-            CreateSchema(connection);
-            return new PreferenceTable();
+            return objects == 0 ? true : throw new DamagedStoreException("schema: tables present but no schema version");
         }
 
         if (version != SchemaVersion)
@@ -242,7 +247,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         CheckColumns(connection);
-        return Load(connection);
+        return false;
     }
 
     private static void CreateSchema(SqliteConnection connection)
@@ -339,7 +344,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         var moved = new List<string>();
 
         // Companions keep their suffix so the set can still be opened together for inspection, and
-        // they must go too: SQLite would otherwise replay an old WAL into the fresh file.
+        // they must go too: SQLite would otherwise replay an old WAL into the fresh file. (SQLite may
+        // already have deleted a WAL it could make no sense of while the file was being checked.)
         foreach (var suffix in Companions)
         {
             if (File.Exists(path + suffix))

@@ -42,8 +42,8 @@ public class Buttonactive : Script, IStartable
 
     private int a;
 
-    /// <summary>The group counter, for tests and diagnostics.</summary>
-    internal int Counter => a;
+    /// <summary>The group counter; tests set it to reach a row directly.</summary>
+    internal int Counter { get => a; set => a = value; }
 
     public void Start()
     {

@@ -106,8 +106,8 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     private int shownScore;
     private string? shownText;
 
-    /// <summary>The pick-up / drop-off counter (0 or 1), for tests and diagnostics.</summary>
-    internal int Counter => a;
+    /// <summary>The pick-up / drop-off counter (0 or 1); tests set it to reach a row directly.</summary>
+    internal int Counter { get => a; set => a = value; }
 
     public void Start()
     {

@@ -101,12 +101,13 @@ public sealed class ClickEvent
     {
         // Copy the counts: a listener that adds another must not make it run in this click.
         int p = persistent.Count, r = runtime.Count;
-        for (int i = 0; i < p; i++)
+        for (int i = 0; i < p && i < persistent.Count; i++)
         {
             Guard(source, persistent[i].Description, persistent[i].Invoke);
         }
 
-        for (int i = 0; i < r; i++)
+        // A listener may also remove listeners; never read past the end.
+        for (int i = 0; i < r && i < runtime.Count; i++)
         {
             Guard(source, "listener", runtime[i]);
         }
@@ -182,35 +183,38 @@ public sealed class UiSystem
     }
 
     /// <summary>The top live widget under a canvas point that takes clicks (buttons, and images
-    /// and labels on a higher layer that block what is below), or null.</summary>
+    /// and labels on a higher layer that block what is below), or null.
+    /// Called during the input phase of every frame the pointer is used; allocates nothing.</summary>
     public Widget? HitTest(Vector2 canvasPoint)
     {
+        // Later widgets draw on top within a layer, so the last hit of the highest layer wins.
         Widget? best = null;
-        foreach (var o in scene.Objects)
+        var widgets = scene.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
         {
-            if (!o.ActiveInHierarchy)
+            var w = widgets[i];
+            if (w.IsLive && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
             {
-                continue;
-            }
-
-            foreach (var c in o.Components)
-            {
-                if (c is Widget { IsLive: true } w && w.Contains(canvasPoint) && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer))
-                {
-                    best = w;
-                }
+                best = w;
             }
         }
 
         return best;
     }
 
-    /// <summary>First live, interactable button whose object has this name, or null.</summary>
+    /// <summary>First live, interactable button, in scene order, whose object has this name, or null.</summary>
     public Button? FindButton(string objectName)
     {
-        foreach (var o in scene.Objects)
+        var named = scene.Index.Named(objectName);
+        if (named is null)
         {
-            if (o.Name == objectName && o.ActiveInHierarchy && o.GetComponent<Button>() is { IsLive: true, Interactable: true } b)
+            return null;
+        }
+
+        for (int i = 0; i < named.Count; i++)
+        {
+            var o = named[i];
+            if (o.ActiveInHierarchy && o.GetComponent<Button>() is { IsLive: true, Interactable: true } b)
             {
                 return b;
             }
@@ -221,8 +225,10 @@ public sealed class UiSystem
 
     internal void ProcessInput(Input.InputState input)
     {
-        foreach (var name in input.ScriptedClicks)
+        var clicks = input.ScriptedClicks;
+        for (int i = 0; i < clicks.Count; i++)
         {
+            string name = clicks[i];
             var b = FindButton(name);
             if (b is null)
             {

@@ -75,7 +75,21 @@ public sealed class Label : Widget
 /// with an optional int, float or string argument, resolved once when the scene is built.</summary>
 public sealed class PersistentListener(string description, Action invoke)
 {
+    /// <summary>A wired call of <paramref name="routine"/> on <paramref name="target"/>; an error in
+    /// it is reported against that script and routine.</summary>
+    public PersistentListener(Component target, string routine, Action invoke)
+        : this($"{target?.GetType().Name}.{routine}", invoke)
+    {
+        Target = target;
+        Routine = routine;
+    }
+
     public string Description { get; } = description;
+
+    /// <summary>The component whose routine is called, when known.</summary>
+    public Component? Target { get; }
+
+    public string? Routine { get; }
 
     internal Action Invoke { get; } = invoke;
 }
@@ -103,25 +117,45 @@ public sealed class ClickEvent
         int p = persistent.Count, r = runtime.Count;
         for (int i = 0; i < p && i < persistent.Count; i++)
         {
-            Guard(source, persistent[i].Description, persistent[i].Invoke);
+            var l = persistent[i];
+            try
+            {
+                l.Invoke();
+            }
+            catch (Exception e)
+            {
+                if (l.Target is { } target)
+                {
+                    source.Engine.ReportError(target, l.Routine ?? "click", e);
+                }
+                else
+                {
+                    source.Engine.ReportError(source, $"click {l.Description}", e);
+                }
+            }
         }
 
         // A listener may also remove listeners; never read past the end.
         for (int i = 0; i < r && i < runtime.Count; i++)
         {
-            Guard(source, "listener", runtime[i]);
-        }
-    }
-
-    private static void Guard(Button source, string what, Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            source.Engine.ReportError(source, $"click {what}", e);
+            var a = runtime[i];
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                // A listener that is a script's routine is reported as that script's; lambdas
+                // are reported against the button.
+                if (a.Target is Component target)
+                {
+                    source.Engine.ReportError(target, a.Method.Name, e);
+                }
+                else
+                {
+                    source.Engine.ReportError(source, "click listener", e);
+                }
+            }
         }
     }
 }

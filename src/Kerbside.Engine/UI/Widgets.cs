@@ -94,30 +94,55 @@ public sealed class PersistentListener(string description, Action invoke)
     internal Action Invoke { get; } = invoke;
 }
 
-/// <summary>A button's click listeners: the wired ones in order, then those added at run time.</summary>
+/// <summary>A button's click listeners: the wired ones in order, then those added at run time.
+/// A click runs the listeners as they were when it began: one added during a click first runs on
+/// the next click, one removed during a click still runs in this one.</summary>
 public sealed class ClickEvent
 {
-    private readonly List<PersistentListener> persistent = [];
-    private readonly List<Action> runtime = [];
+    // Replaced, never changed in place, so a click walks a snapshot without copying.
+    private PersistentListener[] persistent = [];
+    private Action[] runtime = [];
 
     public IReadOnlyList<PersistentListener> Persistent => persistent;
 
-    public int RuntimeCount => runtime.Count;
+    public int RuntimeCount => runtime.Length;
 
-    public void AddPersistent(PersistentListener listener) => persistent.Add(listener);
+    public void AddPersistent(PersistentListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        persistent = [.. persistent, listener];
+    }
 
-    public void AddListener(Action listener) => runtime.Add(listener);
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        runtime = [.. runtime, listener];
+    }
 
-    public void RemoveListener(Action listener) => runtime.Remove(listener);
+    /// <summary>Removes the last registration of the listener, if any.</summary>
+    public void RemoveListener(Action listener)
+    {
+        int i = Array.LastIndexOf(runtime, listener);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var next = new Action[runtime.Length - 1];
+        Array.Copy(runtime, next, i);
+        Array.Copy(runtime, i + 1, next, i, runtime.Length - i - 1);
+        runtime = next;
+    }
+
+    public void RemoveAllListeners() => runtime = [];
 
     /// <summary>Calls every listener; an exception in one is reported and the rest still run.</summary>
     internal void Invoke(Button source)
     {
-        // Copy the counts: a listener that adds another must not make it run in this click.
-        int p = persistent.Count, r = runtime.Count;
-        for (int i = 0; i < p && i < persistent.Count; i++)
+        var wired = persistent;
+        var added = runtime;
+        foreach (var l in wired)
         {
-            var l = persistent[i];
             try
             {
                 l.Invoke();
@@ -135,10 +160,8 @@ public sealed class ClickEvent
             }
         }
 
-        // A listener may also remove listeners; never read past the end.
-        for (int i = 0; i < r && i < runtime.Count; i++)
+        foreach (var a in added)
         {
-            var a = runtime[i];
             try
             {
                 a();

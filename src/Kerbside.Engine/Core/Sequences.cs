@@ -41,6 +41,9 @@ public sealed class SequenceRunner
 
     public int Count => running.Count;
 
+    /// <summary>The sequences still running, in start order (tests and diagnostics).</summary>
+    public IReadOnlyList<Sequence> Running => running;
+
     internal Sequence Start(Script owner, IEnumerator<WaitFor> routine, string name)
     {
         var clock = scene.Engine.Time;

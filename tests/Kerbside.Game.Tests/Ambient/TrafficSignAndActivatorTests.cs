@@ -57,24 +57,24 @@ public class TrafficSignAndActivatorTests
 
         t.Script.OnTriggerEnter(other);
 
+        Assert.Equal(stops, t.Mover.IsPaused);
         Assert.Equal(stops, t.WheelsStopped);
         Assert.Equal(stops ? 1 : 0, t.Honks);
     }
 
     [Fact]
-    public void Wheels_turn_again_at_once_when_the_bus_leaves_and_the_drive_on_waits_four_seconds()
+    public void Wheels_turn_again_at_once_when_the_bus_leaves_and_the_car_drives_on_four_seconds_later()
     {
         var t = new Traffic();
         t.Script.OnTriggerEnter(t.Bus);
-        int before = t.World.Scene.Sequences.Count;
+        Assert.True(t.Mover.IsPaused);
 
         t.Script.OnTriggerExit(t.Bus);
         Assert.True(t.WheelsTurning);
-        Assert.Equal(before + 1, t.World.Scene.Sequences.Count);
         t.World.AdvanceWorld(3.9f);
-        Assert.Equal(before + 1, t.World.Scene.Sequences.Count);
+        Assert.True(t.Mover.IsPaused);
         t.World.AdvanceWorld(0.2f);
-        Assert.Equal(before, t.World.Scene.Sequences.Count);
+        Assert.False(t.Mover.IsPaused);
         Assert.Empty(t.World.Errors);
     }
 
@@ -85,37 +85,19 @@ public class TrafficSignAndActivatorTests
 
         t.Script.OnTriggerEnter(t.Bus);
         t.Script.OnTriggerExit(t.Bus);
+        Assert.True(t.Mover.IsPaused);
         t.World.AdvanceWorld(4.1f);
 
+        Assert.False(t.Mover.IsPaused);
         Assert.Equal(1, t.Honks);
         Assert.Empty(t.World.Errors);
     }
 
     [Fact]
-    public void Re_entry_within_four_seconds_stops_the_wheels_again_and_the_first_drive_on_still_runs_out()
-    {
-        var t = new Traffic();
-        t.Script.OnTriggerEnter(t.Bus);
-        int before = t.World.Scene.Sequences.Count;
-        t.Script.OnTriggerExit(t.Bus);
-        t.World.AdvanceWorld(2f);
-
-        t.Script.OnTriggerEnter(t.Bus);
-        Assert.True(t.WheelsStopped);
-        Assert.Equal(2, t.Honks);
-        Assert.Equal(before + 1, t.World.Scene.Sequences.Count);
-
-        t.World.AdvanceWorld(2.1f);
-        Assert.Equal(before, t.World.Scene.Sequences.Count);
-        Assert.True(t.WheelsStopped);
-        Assert.Empty(t.World.Errors);
-    }
-
-    [Fact(Skip = "needs the path mover's pause state (PathMover.IsPaused) from the path mover branch")]
     public void Re_entry_within_four_seconds_pauses_again_and_the_first_exit_still_resumes_the_car()
     {
         var t = new Traffic();
-        static bool Paused(PathMover m) => (bool)typeof(PathMover).GetProperty("IsPaused")!.GetValue(m)!;
+        static bool Paused(PathMover m) => m.IsPaused;
 
         t.Script.OnTriggerEnter(t.Bus);
         Assert.True(Paused(t.Mover));

@@ -127,7 +127,7 @@ public class SceneTests
 
         Assert.Equal(["reward"], receiver.Received);
         Assert.Empty(world.Errors);
-        var warnings = world.LogLines.Entries.Where(e => e.Level == Diagnostics.LogLevel.Warning).Select(e => e.Line).ToList();
+        var warnings = world.LogLines.Entries.Where(e => e.Level == Kerbside.Engine.Diagnostics.LogLevel.Warning).Select(e => e.Line).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("'nobody'", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("NoSuchRoutine", StringComparison.Ordinal));

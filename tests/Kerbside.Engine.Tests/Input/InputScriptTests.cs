@@ -95,7 +95,7 @@ public class InputScriptTests
 
         world.AdvanceWorld(0.49f);
         Assert.Equal(1, clicks);
-        Assert.Contains(world.LogLines.Entries, e => e.Level == Diagnostics.LogLevel.Warning && e.Line.Contains("Missing", StringComparison.Ordinal));
+        Assert.Contains(world.LogLines.Entries, e => e.Level == Kerbside.Engine.Diagnostics.LogLevel.Warning && e.Line.Contains("Missing", StringComparison.Ordinal));
         world.Frames(1);
         Assert.Equal(1, clicks);
         Assert.Empty(input.ScriptedClicks);

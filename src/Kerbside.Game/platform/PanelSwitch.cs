@@ -3,7 +3,7 @@ using Kerbside.Engine.Core;
 namespace Kerbside.Game.Platform;
 
 /// <summary>Lets a button show or hide an object: panels open and close through it.</summary>
-public sealed class Activator : Component
+public sealed class PanelSwitch : Component
 {
     public void Show() => Object.SetActive(true);
 

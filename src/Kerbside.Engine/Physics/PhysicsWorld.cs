@@ -40,7 +40,7 @@ public sealed class PhysicsWorld
     private readonly ColliderGrid solidGrid = new();
     private readonly ColliderGrid triggerGrid = new();
     private readonly Dictionary<ulong, ColliderEntry> compoundShapes = [];
-    private readonly List<(Arbiter Arbiter, ArbiterKey Key)> newContacts = [];
+    private readonly List<(Arbiter Arbiter, ArbiterKey Key, JVector V1, JVector V2)> newContacts = [];
     private readonly List<ColliderEntry> candidates = [];
     private readonly List<PhysicsEvent> events = [];
     private readonly Action<Arbiter> onBeginCollide;
@@ -259,6 +259,13 @@ public sealed class PhysicsWorld
         b.J.Position = ToJ(b.LastPos);
         b.J.Orientation = ToJ(b.LastRot);
         ApplySettings(b, lastStep, force: true);
+
+        // Jitter2 may have put the body to sleep while it was held; our bodies never sleep.
+        if (body.MotionType != MotionType.Static)
+        {
+            b.J.SetActivationState(true);
+        }
+
         if (old == JMotion.Static || body.MotionType == MotionType.Static)
         {
             for (int i = b.Colliders.Count - 1; i >= 0; i--)
@@ -919,14 +926,15 @@ public sealed class PhysicsWorld
             }
         }
 
-        newContacts.Add((arbiter, arbiter.Handle.Data.Key));
+        // Velocities as they meet, before the solver has answered the impact.
+        newContacts.Add((arbiter, arbiter.Handle.Data.Key, arbiter.Body1.Velocity, arbiter.Body2.Velocity));
     }
 
     private void CollectContacts()
     {
         for (int i = 0; i < newContacts.Count; i++)
         {
-            var (arbiter, key) = newContacts[i];
+            var (arbiter, key, v1, v2) = newContacts[i];
             if (arbiter.Handle.IsZero)
             {
                 continue;
@@ -958,10 +966,14 @@ public sealed class PhysicsWorld
                 normal = Normalize(a.Shape.Center - b.Shape.Center, out var n) ? n : Vector3.UnitY;
             }
 
-            var va = FromJ(arbiter.Body1.Velocity);
-            var vb = FromJ(arbiter.Body2.Velocity);
+            // Each side gets the normal pointing from the other side toward itself.
+            if (Vector3.Dot(normal, a.Shape.Center - b.Shape.Center) < 0f)
+            {
+                normal = -normal;
+            }
 
-            // Jitter2's normal points from body 2 to body 1: toward the side receiving it first.
+            var va = FromJ(v1);
+            var vb = FromJ(v2);
             var forA = new Collision(a.Collider, b.Collider, point, normal, va - vb);
             var forB = new Collision(b.Collider, a.Collider, point, -normal, vb - va);
             events.Add(new PhysicsEvent(PhysicsEventKind.CollisionStart, a, b, forA, forB));

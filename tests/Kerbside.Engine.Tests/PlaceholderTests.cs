@@ -1,1 +1,0 @@
-namespace Kerbside.Engine.Tests; public class PlaceholderTests { [Xunit.Fact] public void Runs() { } }

@@ -64,8 +64,6 @@ internal sealed class BodyEntry(RigidBody body, JBody jitter)
     public Vector3 KinVelocity;
     public Vector3 KinAngular;
     public bool MovedByScript;
-    public Vector3 TargetPos;
-    public Quaternion TargetRot;
 
     public float AppliedMass = float.NaN;
     public Vector3 AppliedFreeAxes = new(float.NaN);

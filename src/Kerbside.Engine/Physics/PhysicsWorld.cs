@@ -32,6 +32,9 @@ public sealed class PhysicsWorld
     /// that should shove dynamic bodies.</summary>
     private const float TeleportSpeed = 60f;
 
+    /// <summary>A sleeping body stops reporting contacts; ours must not sleep.</summary>
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(10_000);
+
     private readonly Scene scene;
     private readonly List<ColliderEntry> pending = [];
     private readonly List<ColliderEntry> fixedEntries = [];
@@ -157,6 +160,7 @@ public sealed class PhysicsWorld
             b.KinAngular = body.StoredAngularVelocity;
         }
 
+        j.DeactivationTime = NeverSleep;
         j.BeginCollide += onBeginCollide;
         body.Handle = b;
         b.ListIndex = bodies.Count;
@@ -265,6 +269,8 @@ public sealed class PhysicsWorld
         {
             b.J.SetActivationState(true);
         }
+
+        b.ShapesDirty = true;
 
         if (old == JMotion.Static || body.MotionType == MotionType.Static)
         {
@@ -398,11 +404,32 @@ public sealed class PhysicsWorld
     {
         if (world is null)
         {
-            world = new World { AllowDeactivation = false };
+            // Deactivation stays on so that static bodies fall asleep (an awake static body costs a
+            // bounding-box update every step); our own bodies get a deactivation time that never ends.
+            world = new World();
             world.Gravity = ToJ(Gravity);
+            world.DynamicTree.Filter = PairFilter;
         }
 
         return world;
+    }
+
+    /// <summary>
+    /// Keeps pairs that can never make a contact out of Jitter2's pair list: static world boxes
+    /// overlapping each other (or the ground) otherwise cost a narrow-phase visit every step.
+    /// Bodies re-enter the tree with fresh proxies when their motion type changes, so a pair
+    /// rejected while held is found again once released.
+    /// </summary>
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            return ba != bb && (ba.MotionType == JMotion.Dynamic || bb.MotionType == JMotion.Dynamic);
+        }
+
+        return true;
     }
 
     // ---- structure ------------------------------------------------------------------------------
@@ -715,12 +742,14 @@ public sealed class PhysicsWorld
         for (int i = 0; i < fixedEntries.Count; i++)
         {
             var e = fixedEntries[i];
-            if (e.Shape.Kind == ShapeKind.Terrain)
+            var o = e.Collider.Object;
+
+            // Objects marked static promise never to move.
+            if (e.Shape.Kind == ShapeKind.Terrain || o.IsStatic)
             {
                 continue;
             }
 
-            var o = e.Collider.Object;
             var m = o.WorldMatrix;
             if (m.Equals(e.LastWorld))
             {
@@ -868,8 +897,6 @@ public sealed class PhysicsWorld
         float sinHalf = axis.Length();
         var omega = sinHalf > 1e-7f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
         b.MovedByScript = true;
-        b.TargetPos = pos;
-        b.TargetRot = rot;
         j.Velocity = ToJ(b.KinVelocity + (delta / dt));
         j.AngularVelocity = ToJ(b.KinAngular + omega);
     }
@@ -886,14 +913,10 @@ public sealed class PhysicsWorld
                     WriteBack(b);
                     break;
                 case MotionType.Kinematic:
-                    bool coasting = b.KinVelocity != Vector3.Zero || b.KinAngular != Vector3.Zero;
-                    if (b.MovedByScript && !coasting)
-                    {
-                        // Land exactly where the script put it.
-                        j.Position = ToJ(b.TargetPos);
-                        j.Orientation = ToJ(b.TargetRot);
-                    }
-                    else if (b.MovedByScript || coasting)
+                    // A script-moved body has landed (to rounding) where its object already is;
+                    // the next step's move absorbs the rounding, and setting Jitter2 poses is
+                    // not free. Only a body coasting on its own velocity carries its object.
+                    if (b.KinVelocity != Vector3.Zero || b.KinAngular != Vector3.Zero)
                     {
                         WriteBack(b);
                     }

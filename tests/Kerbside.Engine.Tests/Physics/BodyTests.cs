@@ -129,6 +129,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_released_after_being_held_on_the_ground_stays_on_the_ground()
+    {
+        var w = new TestWorld();
+        w.StaticBox("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var bus = w.Create("bus");
+        bus.Position = new Vector3(0f, 0.5f, 0f);
+        var rb = bus.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        bus.Collider<BoxCollider>();
+        w.AdvanceWorld(2f);
+
+        rb.IsKinematic = false;
+        w.AdvanceWorld(2f);
+
+        Assert.InRange(bus.Position.Y, 0.4f, 0.55f);
+    }
+
+    [Fact]
     public void A_kinematic_body_given_a_velocity_moves_with_it_and_pushes_dynamic_bodies()
     {
         var w = new TestWorld();

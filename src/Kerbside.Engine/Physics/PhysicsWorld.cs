@@ -976,6 +976,17 @@ public sealed class PhysicsWorld
                 continue;
             }
 
+            // The ground is many triangles: rolling onto the next one is not a new contact.
+            if (a.Shape.Kind == ShapeKind.Terrain && AlreadyTouching(i, arbiter.Body2, b, a))
+            {
+                continue;
+            }
+
+            if (b.Shape.Kind == ShapeKind.Terrain && AlreadyTouching(i, arbiter.Body1, a, b))
+            {
+                continue;
+            }
+
             Vector3 point, normal;
             if ((data.UsageMask & ContactData.MaskContactAll) != 0)
             {
@@ -1003,6 +1014,43 @@ public sealed class PhysicsWorld
         }
 
         newContacts.Clear();
+    }
+
+    /// <summary>True when <paramref name="collider"/> (on <paramref name="body"/>) already had a
+    /// contact with <paramref name="terrain"/> before the new contact number <paramref name="index"/>.</summary>
+    private bool AlreadyTouching(int index, JBody body, ColliderEntry collider, ColliderEntry terrain)
+    {
+        var ground = terrain.StaticBody;
+        foreach (var other in body.Contacts)
+        {
+            if (other == newContacts[index].Arbiter || (other.Body1 != ground && other.Body2 != ground) || other.Handle.IsZero)
+            {
+                continue;
+            }
+
+            if (EntryOf(body, other.Handle.Data.Key) != collider)
+            {
+                continue;
+            }
+
+            int seen = -1;
+            for (int k = 0; k < newContacts.Count; k++)
+            {
+                if (newContacts[k].Arbiter == other)
+                {
+                    seen = k;
+                    break;
+                }
+            }
+
+            // Older contacts, and new ones handled earlier in this step, mean it was touching.
+            if (seen < index)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static ref ContactData.Contact FirstContact(ref ContactData data)

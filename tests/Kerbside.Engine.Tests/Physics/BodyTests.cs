@@ -222,9 +222,17 @@ public class BodyTests
         crate.AddComponent<RigidBody>().FreeRotationAxes = Vector3.Zero;
         crate.Collider<BoxCollider>();
 
+        var log = crate.AddComponent<Recorder>();
         w.AdvanceWorld(3f);
 
-        float ground10 = 2f + (0.05f * crate.Position.X);
-        Assert.InRange(crate.Position.Y - ground10, 0.4f, 0.65f);
+        float height = 2f + (0.05f * crate.Position.X);
+        Assert.InRange(crate.Position.Y - height, 0.4f, 0.65f);
+
+        // Sliding across many triangles of the ground is still the one contact.
+        crate.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 8f);
+        w.AdvanceWorld(2f);
+        Assert.True(crate.Position.Z > 10f, $"slid to {crate.Position}");
+        Assert.Equal(1, log.Count("collision"));
+        Assert.Same(terrain, log.Collisions[0].OtherCollider);
     }
 }

@@ -200,6 +200,7 @@ internal sealed class MemberTable
 internal sealed class ComponentCatalog
 {
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> ambiguous = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> assemblies = [];
     private readonly ConcurrentDictionary<Type, TypeShape> shapes = new();
     private readonly ConcurrentDictionary<Type, MemberTable> tables = new();
@@ -250,10 +251,19 @@ internal sealed class ComponentCatalog
             }
         }
 
+        // Two game assemblies defining the same name is a build mistake, reported at once; two
+        // classes of one assembly (nested test probes, say) only matter where a scene names them.
         foreach (var (name, types) in clashes)
         {
-            RegistrationProblems.Add(new SceneProblem("(component types)", 0, null, null,
-                $"component name '{name}' is used by more than one class: {string.Join(", ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})"))}"));
+            string list = string.Join(", ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})"));
+            if (types.Select(t => t.Assembly).Distinct().Count() > 1)
+            {
+                RegistrationProblems.Add(new SceneProblem("(component types)", 0, null, null, $"component name '{name}' is used by more than one assembly: {list}"));
+            }
+            else
+            {
+                ambiguous[name] = list;
+            }
         }
     }
 
@@ -262,6 +272,25 @@ internal sealed class ComponentCatalog
     public IEnumerable<string> Names => byName.Keys;
 
     public bool TryGetComponentType(string name, out Type type) => byName.TryGetValue(name, out type!);
+
+    /// <summary>Why <paramref name="name"/> is not a component type, for messages.</summary>
+    public string WhyUnknown(string name)
+    {
+        if (ambiguous.TryGetValue(name, out string? list))
+        {
+            return $"component type '{name}' is ambiguous: {list}";
+        }
+
+        foreach (string known in byName.Keys)
+        {
+            if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return $"unknown component type '{name}' (did you mean '{known}'?)";
+            }
+        }
+
+        return $"unknown component type '{name}'";
+    }
 
     public TypeShape Shape(Type t) => shapes.GetOrAdd(t, Classify);
 

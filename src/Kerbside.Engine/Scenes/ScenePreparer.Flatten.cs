@@ -166,7 +166,7 @@ internal sealed partial class ScenePreparer
         var o = objects[target];
         if (!catalog.TryGetComponentType(ov.TypeName, out var type))
         {
-            Fail(ctx, ov.Line, $"unknown component type '{ov.TypeName}'{Suggest(ov.TypeName)}");
+            Fail(ctx, ov.Line, catalog.WhyUnknown(ov.TypeName));
             return;
         }
 

@@ -250,7 +250,7 @@ internal sealed partial class ScenePreparer
                 {
                     if (!catalog.TryGetComponentType(typeName, out var t))
                     {
-                        Fail(ctx, node, $"reference \"{text}\" names the unknown component type '{typeName}'");
+                        Fail(ctx, node, $"reference \"{text}\": {catalog.WhyUnknown(typeName)}");
                         return null;
                     }
 
@@ -418,7 +418,7 @@ internal sealed partial class ScenePreparer
         {
             if (!catalog.TryGetComponentType(componentName, out owner!))
             {
-                Fail(ctx, map, $"unknown component type '{componentName}' in click listener{Suggest(componentName)}");
+                Fail(ctx, map, "click listener: " + catalog.WhyUnknown(componentName));
                 return null;
             }
         }
@@ -502,11 +502,28 @@ internal sealed partial class ScenePreparer
             var m = named.FirstOrDefault(m => m.GetParameters() is [{ } p] && p.ParameterType == t);
             if (m is not null)
             {
-                arg = t == typeof(string) ? raw
-                    : t == typeof(bool) ? bool.Parse(raw)
-                    : t == typeof(int) ? int.Parse(raw, CultureInfo.InvariantCulture)
-                    : t == typeof(float) ? float.Parse(raw, CultureInfo.InvariantCulture)
-                    : double.Parse(raw, CultureInfo.InvariantCulture);
+                // Boxed one by one: a conditional chain would widen the int to float.
+                if (t == typeof(string))
+                {
+                    arg = raw;
+                }
+                else if (t == typeof(bool))
+                {
+                    arg = bool.Parse(raw);
+                }
+                else if (t == typeof(int))
+                {
+                    arg = int.Parse(raw, CultureInfo.InvariantCulture);
+                }
+                else if (t == typeof(float))
+                {
+                    arg = float.Parse(raw, CultureInfo.InvariantCulture);
+                }
+                else
+                {
+                    arg = double.Parse(raw, CultureInfo.InvariantCulture);
+                }
+
                 return m;
             }
         }

@@ -545,7 +545,7 @@ internal sealed partial class ScenePreparer
         var ctx = new Ctx(file, objLabel, typeName);
         if (!catalog.TryGetComponentType(typeName, out var type))
         {
-            Fail(ctx with { Field = null }, where, $"unknown component type '{typeName}'{Suggest(typeName)}");
+            Fail(ctx with { Field = null }, where, catalog.WhyUnknown(typeName));
             return null;
         }
 
@@ -566,19 +566,6 @@ internal sealed partial class ScenePreparer
         }
 
         return new ComponentTemplate(type, file, YamlSupport.Line(where), fields);
-    }
-
-    private string Suggest(string typeName)
-    {
-        foreach (var p in catalog.Names)
-        {
-            if (string.Equals(p, typeName, StringComparison.OrdinalIgnoreCase))
-            {
-                return $" (did you mean '{p}'?)";
-            }
-        }
-
-        return "";
     }
 
     /// <summary>The fields of a mapping against a type's members: unknown, ambiguous, read-only

@@ -98,20 +98,23 @@ internal sealed partial class ScenePreparer
 
     private SceneLoadException Failure(string sceneName) => new(sceneName, Deduplicate(problems));
 
-    /// <summary>A prefab used many times reports a problem of its own file once.</summary>
+    /// <summary>Grouped by file (in the order the files came up) and by line; a prefab used many
+    /// times reports a problem of its own file once.</summary>
     internal static List<SceneProblem> Deduplicate(IEnumerable<SceneProblem> list)
     {
         var seen = new HashSet<(string, int, string?, string)>();
+        var fileOrder = new Dictionary<string, int>(StringComparer.Ordinal);
         var result = new List<SceneProblem>();
         foreach (var p in list)
         {
+            fileOrder.TryAdd(p.File, fileOrder.Count);
             if (seen.Add((p.File, p.Line, p.Field, p.Message)))
             {
                 result.Add(p);
             }
         }
 
-        return result;
+        return [.. result.OrderBy(p => fileOrder[p.File]).ThenBy(p => p.Line)];
     }
 
     private PreparedScene Finish(string sceneName)
@@ -374,11 +377,13 @@ internal sealed partial class ScenePreparer
         var t = new ObjectTemplate(file, YamlSupport.Line(node));
 
         // The id first: every later problem names the object.
+        bool idWritten = false;
         foreach (var (k, v) in map.Children)
         {
             if (KeyText(k) == "id")
             {
                 t.Id = ParseId(v, file);
+                idWritten = true;
             }
         }
 
@@ -457,6 +462,11 @@ internal sealed partial class ScenePreparer
         }
 
         var self = new Ctx(file, t.Id ?? t.Name ?? "?", null);
+        if (idWritten && t.Id is null)
+        {
+            return null;
+        }
+
         if (t.Prefab is not null && t.Id is null)
         {
             Fail(self, node, "a prefab instance needs an id");

@@ -102,6 +102,25 @@ public sealed class SceneReport
     public IReadOnlyList<UnwiredField> Unwired { get; }
 
     public bool Ok => Problems.Count == 0;
+
+    /// <summary>One line per problem, then one per unwired field, then a summary line.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        foreach (var p in Problems)
+        {
+            sb.Append("error: ").Append(p).Append('\n');
+        }
+
+        foreach (var u in Unwired)
+        {
+            sb.Append("unwired: ").Append(u).Append('\n');
+        }
+
+        sb.Append(CheckedFiles.Count).Append(" files checked, ").Append(Problems.Count).Append(" problems, ")
+            .Append(Unwired.Count).Append(" unwired fields");
+        return sb.ToString();
+    }
 }
 
 /// <summary>Implemented by components that build their content from their wired fields (terrain,

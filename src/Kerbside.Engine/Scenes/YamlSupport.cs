@@ -24,9 +24,10 @@ internal static class YamlSupport
             problems.Add(new SceneProblem(file, (int)e.Start.Line, null, null, "YAML syntax error: " + e.Message));
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (Exception)
         {
-            // The scanner gives up without a position on some unclosed flow collections.
+            // The scanner gives up with a bare InvalidOperationException on some unclosed flow
+            // collections; whatever it throws, a bad file is a load problem, never a crash.
             problems.Add(new SceneProblem(file, (int)scanner.CurrentPosition.Line, null, null,
                 "YAML syntax error (an unclosed '[' or '{' before this line?)"));
             return null;

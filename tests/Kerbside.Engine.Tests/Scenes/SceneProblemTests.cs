@@ -24,6 +24,7 @@ public sealed class SceneProblemTests : IDisposable
         { "objects:\n  - { id: a, position: [1, 2 }\n  - id: b\n", 2, "YAML syntax error" },
         { "objects:\n  - id: a\n    components: [NoSuchScript]\n", 3, "unknown component type 'NoSuchScript'" },
         { "objects:\n  - id: a\n    components: [scnprobe]\n", 3, "did you mean 'ScnProbe'?" },
+        { "objects:\n  - id: a\n    components: [ScnTwin]\n", 3, "component type 'ScnTwin' is ambiguous: Kerbside.Engine.Tests.Scenes.ScnNorth+ScnTwin" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { sped: 1 }\n", 4, "field 'ScnProbe.sped': unknown field 'sped' on ScnProbe" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { speed: \"fast\" }\n", 4, "field 'ScnProbe.speed': expected a number, got the text \"fast\"" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { count: \"@a\" }\n", 4, "expected a whole number, got a reference \"@a\"" },

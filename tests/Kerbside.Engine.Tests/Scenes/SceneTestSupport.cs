@@ -119,3 +119,18 @@ public sealed class ScnTicker : Script, IUpdatable
 
     public void Update() => Frames++;
 }
+
+/// <summary>Two classes of one assembly sharing a simple name: only a scene that names them fails.</summary>
+public static class ScnNorth
+{
+    public sealed class ScnTwin : Component
+    {
+    }
+}
+
+public static class ScnSouth
+{
+    public sealed class ScnTwin : Component
+    {
+    }
+}

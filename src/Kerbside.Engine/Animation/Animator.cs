@@ -20,6 +20,7 @@ public sealed class AnimationClip
 {
     public string Flag { get; set; } = "";
 
+    [Scenes.SceneName("when")]
     public bool WhenValue { get; set; } = true;
 
     /// <summary>The animated object; null means the animator's own object.</summary>

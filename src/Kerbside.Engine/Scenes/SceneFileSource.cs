@@ -1,0 +1,114 @@
+using System.Reflection;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Scenes read from YAML files in one folder: <c>&lt;folder&gt;/&lt;name&gt;.yaml</c>, its includes
+/// (paths relative to the folder) and prefabs from <c>&lt;folder&gt;/prefabs/</c>. Component
+/// types are found by simple class name in the engine and in the given assemblies. See
+/// <c>Scenes/FORMAT.md</c> for the file format.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private readonly ComponentCatalog catalog;
+
+    /// <summary>Throws <see cref="SceneLoadException"/> when two component classes share a simple name.</summary>
+    public SceneFileSource(string folder, IEnumerable<Assembly>? componentAssemblies = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        catalog = new ComponentCatalog(componentAssemblies ?? []);
+        if (catalog.RegistrationProblems.Count > 0)
+        {
+            throw new SceneLoadException("(component types)", catalog.RegistrationProblems);
+        }
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Reads, checks and resolves a scene; any thread. Returns a <see cref="PreparedScene"/>
+    /// that can be built any number of times. Throws <see cref="SceneLoadException"/> listing every
+    /// problem of every file involved.</summary>
+    public object Prepare(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        return new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+    }
+
+    /// <summary>Creates the prepared scene's objects in <paramref name="scene"/> (unloaded), wires
+    /// them and runs the generators; main loop only. Throws <see cref="SceneLoadException"/> when a
+    /// component cannot be created, a setter or a generator throws.</summary>
+    public void Build(object prepared, Scene scene)
+    {
+        if (prepared is not PreparedScene p)
+        {
+            throw new ArgumentException("not a scene prepared by this source", nameof(prepared));
+        }
+
+        SceneBuilder.Build(p, scene, catalog, null);
+    }
+
+    /// <summary>Prepares and builds every scene file at the top of <paramref name="folder"/> and every
+    /// prefab on its own into throwaway scenes; never throws. A prefab checked alone may refer to
+    /// objects of the scenes that use it: such references are not problems there (the scenes check them).</summary>
+    public static SceneReport Validate(string folder, IEnumerable<Assembly> assemblies)
+    {
+        var problems = new List<SceneProblem>();
+        var unwired = new List<UnwiredField>();
+        var checkedFiles = new List<string>();
+        SceneFileSource source;
+        try
+        {
+            source = new SceneFileSource(folder, assemblies);
+        }
+        catch (SceneLoadException e)
+        {
+            return new SceneReport(checkedFiles, e.Problems, unwired);
+        }
+
+        if (!Directory.Exists(source.Folder))
+        {
+            problems.Add(new SceneProblem(folder, 0, null, null, "scenes folder not found"));
+            return new SceneReport(checkedFiles, problems, unwired);
+        }
+
+        var engine = new GameEngine();
+        foreach (string path in Directory.GetFiles(source.Folder, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            checkedFiles.Add(name + ".yaml");
+            Check(source, engine, name, () => new ScenePreparer(source.Folder, source.catalog).PrepareScene(name), problems, unwired);
+        }
+
+        string prefabs = Path.Combine(source.Folder, "prefabs");
+        if (Directory.Exists(prefabs))
+        {
+            foreach (string path in Directory.GetFiles(prefabs, "*.yaml").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(path);
+                checkedFiles.Add($"prefabs/{name}.yaml");
+                Check(source, engine, name, () => new ScenePreparer(source.Folder, source.catalog).PreparePrefab(name), problems, unwired);
+            }
+        }
+
+        return new SceneReport(checkedFiles, ScenePreparer.Deduplicate(problems), [.. unwired.Distinct()]);
+    }
+
+    private static void Check(SceneFileSource source, GameEngine engine, string name, Func<PreparedScene> prepare, List<SceneProblem> problems, List<UnwiredField> unwired)
+    {
+        try
+        {
+            var prepared = prepare();
+            SceneBuilder.Build(prepared, new Scene(engine, name), source.catalog, unwired);
+        }
+        catch (SceneLoadException e)
+        {
+            problems.AddRange(e.Problems);
+        }
+        catch (Exception e)
+        {
+            // Validate reports whatever goes wrong and carries on with the next file.
+            problems.Add(new SceneProblem(name, 0, null, null, $"internal error while checking: {e.GetType().Name}: {e.Message}"));
+        }
+    }
+}

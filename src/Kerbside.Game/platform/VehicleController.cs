@@ -51,7 +51,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     public float TopSpeedKmh { get; set; } = 90f;
 
     /// <summary>Acceleration from rest at full throttle on asphalt, m/s².</summary>
-    public float LaunchAcceleration { get; set; } = 2.75f;
+    public float LaunchAcceleration { get; set; } = 3.2f;
 
     /// <summary>Full-brake deceleration on asphalt, m/s² (60 km/h stops in about 40 m).</summary>
     public float BrakeDeceleration { get; set; } = 3.5f;

@@ -54,8 +54,15 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => flags.TryGetValue(name, out bool v) && v;
 
+    /// <summary>Sets a flag. Clips start only when the value changes (or is set the first time):
+    /// scripts that set the same value every frame must not restart the motion each frame.</summary>
     public void SetBool(string name, bool value)
     {
+        if (flags.TryGetValue(name, out bool old) && old == value)
+        {
+            return;
+        }
+
         flags[name] = value;
         foreach (var clip in Clips)
         {

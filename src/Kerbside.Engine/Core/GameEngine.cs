@@ -97,12 +97,16 @@ public sealed class GameEngine
         Scenes.EndOfFrame();
     }
 
-    /// <summary>Logs one line naming the component, the routine and the object, and carries on.</summary>
+    /// <summary>Logs one line naming the component, the routine and the object, and carries on.
+    /// The line is always a single line, so log readers can count errors by lines.</summary>
     public void ReportError(Component where, string routine, Exception e)
     {
-        string objectName = where.IsDestroyed ? "(destroyed)" : SafeName(where);
+        ArgumentNullException.ThrowIfNull(where);
+        ArgumentNullException.ThrowIfNull(e);
+        string objectName = SafeName(where);
         var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-        Log.Error($"error in {where.GetType().Name}.{routine} on '{objectName}': {inner.GetType().Name}: {inner.Message}");
+        string message = inner.Message.ReplaceLineEndings(" ");
+        Log.Error($"error in {where.GetType().Name}.{routine} on '{objectName}': {inner.GetType().Name}: {message}");
     }
 
     private static string SafeName(Component c)
@@ -148,8 +152,12 @@ public sealed class GameEngine
             }
 
             bool delivered = false;
-            foreach (var c in target.Components)
+
+            // By index: the routine may add components to its own object.
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 var method = FindMessageMethod(c.GetType(), m.Routine);
                 if (method is null)
                 {

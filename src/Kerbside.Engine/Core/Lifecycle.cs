@@ -22,14 +22,15 @@ public interface IUpdatable
 }
 
 /// <summary>Runs after every script's per-frame routine and every timed sequence of the frame;
-/// cameras follow their targets here.</summary>
+/// cameras follow their targets here. Never before the script's Start.</summary>
 public interface ILateUpdatable
 {
     void LateUpdate();
 }
 
 /// <summary>Runs once per fixed physics step (1/60 s of game time) while live, before the physics
-/// world steps; never at time scale 0. Movers and vehicle controllers drive their bodies here.</summary>
+/// world steps; never at time scale 0 and never before the script's Start (so not in the frame a
+/// scene loads). Movers and vehicle controllers drive their bodies here.</summary>
 public interface IFixedUpdatable
 {
     /// <param name="step">The fixed step in seconds of game time.</param>

@@ -20,6 +20,7 @@ public sealed class Scene
     private readonly List<IFixedUpdatable> fixedUpdatables = [];
     private readonly List<Animator> animators = [];
     private readonly List<Camera> cameras = [];
+    private readonly List<Widget> widgets = [];
     private int nextOrder;
     private long liveStamp;
     private int componentsRemoved;
@@ -55,6 +56,10 @@ public sealed class Scene
     public SceneEnvironment Environment { get; } = new();
 
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Every widget of the scene in the order they were added (draw order: later on top
+    /// within a layer), live or not; destroyed ones leave at frame end.</summary>
+    public IReadOnlyList<Widget> Widgets => widgets;
 
     internal SceneIndex Index { get; } = new();
 
@@ -163,6 +168,11 @@ public sealed class Scene
         {
             cameras.Add(cam);
         }
+
+        if (c is Widget w)
+        {
+            widgets.Add(w);
+        }
     }
 
     // ---- frame phases (called by GameEngine.Step in this order) ---------------------------------
@@ -173,7 +183,10 @@ public sealed class Scene
         {
             var f = fixedUpdatables[i];
             var c = (Component)f;
-            if (c.IsLive)
+
+            // A script activated in last frame's late phase has not had its Start yet; it must
+            // not be driven before it has set itself up.
+            if (c.IsLive && c is not Script { Started: false })
             {
                 try
                 {
@@ -256,7 +269,7 @@ public sealed class Scene
         {
             var l = lateUpdatables[i];
             var c = (Component)l;
-            if (!c.IsLive)
+            if (!c.IsLive || c is Script { Started: false })
             {
                 continue;
             }
@@ -299,6 +312,7 @@ public sealed class Scene
         fixedUpdatables.RemoveAll(static u => ((Component)u).IsDestroyed);
         animators.RemoveAll(static a => a.IsDestroyed);
         cameras.RemoveAll(static c => c.IsDestroyed);
+        widgets.RemoveAll(static w => w.IsDestroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
         componentsRemoved = 0;
     }
@@ -306,9 +320,9 @@ public sealed class Scene
     private void RemoveSubtree(SceneObject o)
     {
         Index.Remove(o);
-        foreach (var c in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            RemoveSubtree(c);
+            RemoveSubtree(o.GetChild(i));
         }
     }
 
@@ -329,6 +343,14 @@ public sealed class Scene
     internal List<SceneObject> Unload()
     {
         Sequences.Clear();
+
+        // A survivor whose start was still queued here must be queued again by the next scene.
+        foreach (var s in pendingStarts)
+        {
+            s.StartQueued = false;
+        }
+
+        pendingStarts.Clear();
         var survivors = new List<SceneObject>();
         foreach (var root in Roots.ToArray())
         {

@@ -52,6 +52,9 @@ internal sealed class SceneIndex
     public SceneObject? FirstNamed(string name) =>
         byName.TryGetValue(name, out var list) && list.Count > 0 ? list[0] : null;
 
+    /// <summary>Objects with this name in scene order, active or not; null when there are none.</summary>
+    public List<SceneObject>? Named(string name) => byName.TryGetValue(name, out var list) ? list : null;
+
     public void AllActiveWithTag(string tag, List<SceneObject> into)
     {
         if (!byTag.TryGetValue(tag, out var list))

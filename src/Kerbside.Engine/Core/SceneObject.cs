@@ -40,7 +40,12 @@ public sealed class SceneObject
                 return;
             }
 
-            Scene.Index.Rename(this, name, value);
+            // A destroyed object has left the index and must not come back into it.
+            if (!IsDestroyed)
+            {
+                Scene.Index.Rename(this, name, value);
+            }
+
             name = value;
         }
     }
@@ -56,7 +61,12 @@ public sealed class SceneObject
                 return;
             }
 
-            Scene.Index.Retag(this, tag, value);
+            // A destroyed object has left the index and must not come back into it.
+            if (!IsDestroyed)
+            {
+                Scene.Index.Retag(this, tag, value);
+            }
+
             tag = value;
         }
     }

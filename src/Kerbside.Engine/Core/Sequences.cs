@@ -41,6 +41,9 @@ public sealed class SequenceRunner
 
     public int Count => running.Count;
 
+    /// <summary>The sequences still running, in start order (tests and diagnostics).</summary>
+    public IReadOnlyList<Sequence> Running => running;
+
     internal Sequence Start(Script owner, IEnumerator<WaitFor> routine, string name)
     {
         var clock = scene.Engine.Time;
@@ -80,10 +83,26 @@ public sealed class SequenceRunner
 
     internal void Clear()
     {
+        // Disposing runs the routines' finally blocks, which may start sequences of their own:
+        // work on a copy and drop those too.
+        var ending = running.ToArray();
+        running.Clear();
+        foreach (var s in ending)
+        {
+            s.Finished = true;
+            try
+            {
+                s.Routine.Dispose();
+            }
+            catch (Exception e)
+            {
+                scene.Engine.ReportError(s.Owner, s.Name, e);
+            }
+        }
+
         foreach (var s in running)
         {
             s.Finished = true;
-            (s.Routine as IDisposable)?.Dispose();
         }
 
         running.Clear();
@@ -109,8 +128,9 @@ public sealed class SequenceRunner
             return false;
         }
 
+        // A NaN wait would never compare as due and never as not due: treat it as no wait.
         float wait = s.Routine.Current.Seconds;
-        s.DueTime = from + Math.Max(0f, wait);
+        s.DueTime = from + (wait > 0f ? wait : 0f);
         return true;
     }
 

@@ -12,6 +12,13 @@ public enum Key
     Space, Escape, Enter, Tab, Backspace,
     LeftShift, RightShift,
     One, Two, Three, Four, Five,
+
+    // Appended so the values above keep their numbers.
+    B, G, I, J, K, L, N, O, T, U, V, X, Y, Z,
+    Zero, Six, Seven, Eight, Nine,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
 }
 
 public enum GamepadAxis

@@ -10,10 +10,21 @@ namespace Kerbside.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+    private Vector3 center;
 
-    /// <summary>Offset of the shape's centre in the object's frame.</summary>
-    public Vector3 Center { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => Change(ref isTrigger, value);
+    }
+
+    /// <summary>Offset of the shape's centre in the object's frame (metres, before the object's scale).</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set => Change(ref center, value);
+    }
 
     /// <summary>The body this collider moves with, or null for the static world.</summary>
     public RigidBody? AttachedBody
@@ -39,6 +50,21 @@ public abstract class Collider : Behaviour
 
     internal object? Handle { get; set; }
 
+    /// <summary>Sets a shape field and tells the physics world to re-place the shape.</summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        if (Handle is not null)
+        {
+            Scene.Physics.OnColliderChanged(this);
+        }
+    }
+
     protected override void OnBecameLive() => Scene.Physics.Register(this);
 
     protected override void OnBecameDormant() => Scene.Physics.Unregister(this);
@@ -46,30 +72,79 @@ public abstract class Collider : Behaviour
 
 public sealed class BoxCollider : Collider
 {
-    /// <summary>Full extents in the object's frame (before the object's scale).</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    /// <summary>Full extents in the object's frame (metres, before the object's scale).</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set => Change(ref size, value);
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    /// <summary>Metres, scaled by the object's largest scale component.</summary>
+    public float Radius
+    {
+        get => radius;
+        set => Change(ref radius, value);
+    }
 }
 
 /// <summary>A capsule along the object's Y axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+    private float height = 2f;
 
-    /// <summary>Total height including both caps.</summary>
-    public float Height { get; set; } = 2f;
+    /// <summary>Metres, scaled by the larger of the object's X and Z scale.</summary>
+    public float Radius
+    {
+        get => radius;
+        set => Change(ref radius, value);
+    }
+
+    /// <summary>Total height including both caps (metres, scaled by the object's Y scale).</summary>
+    public float Height
+    {
+        get => height;
+        set => Change(ref height, value);
+    }
 }
 
-/// <summary>Ground given by a height function over a rectangle in world XZ (terrain). Static.</summary>
+/// <summary>
+/// Ground given by a height function over a rectangle in world XZ (terrain). Always static and
+/// solid, whatever its object or trigger flag; it takes no part in trigger overlaps. Dynamic bodies
+/// rest on a triangle mesh sampled from the function every 2 m or so; ray casts hit the function itself.
+/// </summary>
 public sealed class TerrainCollider : Collider
 {
-    public Func<float, float, float>? Height { get; set; }
+    private Func<float, float, float>? height;
+    private Vector2 min;
+    private Vector2 max;
 
-    public Vector2 Min { get; set; }
+    /// <summary>World height (metres) at world (x, z). Called while the physics builds the ground
+    /// and during ray casts; must be pure.</summary>
+    public Func<float, float, float>? Height
+    {
+        get => height;
+        set => Change(ref height, value);
+    }
 
-    public Vector2 Max { get; set; }
+    /// <summary>Lower corner of the rectangle: (x, z) in world metres.</summary>
+    public Vector2 Min
+    {
+        get => min;
+        set => Change(ref min, value);
+    }
+
+    /// <summary>Upper corner of the rectangle: (x, z) in world metres.</summary>
+    public Vector2 Max
+    {
+        get => max;
+        set => Change(ref max, value);
+    }
 }

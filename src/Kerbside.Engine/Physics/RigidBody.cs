@@ -48,16 +48,45 @@ public sealed class RigidBody : Component
     /// <summary>Fraction of angular velocity lost per second (0 = none).</summary>
     public float AngularDamping { get; set; } = 0.05f;
 
-    /// <summary>Metres per second, world space.</summary>
-    public Vector3 Velocity { get; set; }
+    /// <summary>Metres per second, world space. On a kinematic body it is the body's own motion,
+    /// integrated each fixed step; script moves of its object come on top for that step only.</summary>
+    public Vector3 Velocity
+    {
+        get => Handle is null ? StoredVelocity : Scene.Physics.GetVelocity(this, angular: false);
+        set
+        {
+            StoredVelocity = value;
+            if (Handle is not null)
+            {
+                Scene.Physics.SetVelocity(this, value, angular: false);
+            }
+        }
+    }
 
     /// <summary>Radians per second, world space.</summary>
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => Handle is null ? StoredAngularVelocity : Scene.Physics.GetVelocity(this, angular: true);
+        set
+        {
+            StoredAngularVelocity = value;
+            if (Handle is not null)
+            {
+                Scene.Physics.SetVelocity(this, value, angular: true);
+            }
+        }
+    }
 
-    /// <summary>Only these rotation axes may turn (1 = free, 0 = locked), world space.</summary>
+    /// <summary>Velocities kept while the body is not in the world.</summary>
+    internal Vector3 StoredVelocity { get; set; }
+
+    internal Vector3 StoredAngularVelocity { get; set; }
+
+    /// <summary>Which rotation axes may turn: 1 = free, 0 = locked (world axes), in between =
+    /// harder to turn about the body's own axis (for example a bus that should not roll over easily).</summary>
     public Vector3 FreeRotationAxes { get; set; } = Vector3.One;
 
-    /// <summary>Newtons at the centre of mass, applied over the next fixed step.</summary>
+    /// <summary>Newtons at the centre of mass, applied over the next fixed step (dynamic bodies only).</summary>
     public void AddForce(Vector3 force) => PendingForce += force;
 
     /// <summary>Newton-metres, applied over the next fixed step.</summary>

@@ -75,52 +75,110 @@ public sealed class Label : Widget
 /// with an optional int, float or string argument, resolved once when the scene is built.</summary>
 public sealed class PersistentListener(string description, Action invoke)
 {
+    /// <summary>A wired call of <paramref name="routine"/> on <paramref name="target"/>; an error in
+    /// it is reported against that script and routine.</summary>
+    public PersistentListener(Component target, string routine, Action invoke)
+        : this($"{target?.GetType().Name}.{routine}", invoke)
+    {
+        Target = target;
+        Routine = routine;
+    }
+
     public string Description { get; } = description;
+
+    /// <summary>The component whose routine is called, when known.</summary>
+    public Component? Target { get; }
+
+    public string? Routine { get; }
 
     internal Action Invoke { get; } = invoke;
 }
 
-/// <summary>A button's click listeners: the wired ones in order, then those added at run time.</summary>
+/// <summary>A button's click listeners: the wired ones in order, then those added at run time.
+/// A click runs the listeners as they were when it began: one added during a click first runs on
+/// the next click, one removed during a click still runs in this one.</summary>
 public sealed class ClickEvent
 {
-    private readonly List<PersistentListener> persistent = [];
-    private readonly List<Action> runtime = [];
+    // Replaced, never changed in place, so a click walks a snapshot without copying.
+    private PersistentListener[] persistent = [];
+    private Action[] runtime = [];
 
     public IReadOnlyList<PersistentListener> Persistent => persistent;
 
-    public int RuntimeCount => runtime.Count;
+    public int RuntimeCount => runtime.Length;
 
-    public void AddPersistent(PersistentListener listener) => persistent.Add(listener);
+    public void AddPersistent(PersistentListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        persistent = [.. persistent, listener];
+    }
 
-    public void AddListener(Action listener) => runtime.Add(listener);
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        runtime = [.. runtime, listener];
+    }
 
-    public void RemoveListener(Action listener) => runtime.Remove(listener);
+    /// <summary>Removes the last registration of the listener, if any.</summary>
+    public void RemoveListener(Action listener)
+    {
+        int i = Array.LastIndexOf(runtime, listener);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var next = new Action[runtime.Length - 1];
+        Array.Copy(runtime, next, i);
+        Array.Copy(runtime, i + 1, next, i, runtime.Length - i - 1);
+        runtime = next;
+    }
+
+    public void RemoveAllListeners() => runtime = [];
 
     /// <summary>Calls every listener; an exception in one is reported and the rest still run.</summary>
     internal void Invoke(Button source)
     {
-        // Copy the counts: a listener that adds another must not make it run in this click.
-        int p = persistent.Count, r = runtime.Count;
-        for (int i = 0; i < p; i++)
+        var wired = persistent;
+        var added = runtime;
+        foreach (var l in wired)
         {
-            Guard(source, persistent[i].Description, persistent[i].Invoke);
+            try
+            {
+                l.Invoke();
+            }
+            catch (Exception e)
+            {
+                if (l.Target is { } target)
+                {
+                    source.Engine.ReportError(target, l.Routine ?? "click", e);
+                }
+                else
+                {
+                    source.Engine.ReportError(source, $"click {l.Description}", e);
+                }
+            }
         }
 
-        for (int i = 0; i < r; i++)
+        foreach (var a in added)
         {
-            Guard(source, "listener", runtime[i]);
-        }
-    }
-
-    private static void Guard(Button source, string what, Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            source.Engine.ReportError(source, $"click {what}", e);
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                // A listener that is a script's routine is reported as that script's; lambdas
+                // are reported against the button.
+                if (a.Target is Component target)
+                {
+                    source.Engine.ReportError(target, a.Method.Name, e);
+                }
+                else
+                {
+                    source.Engine.ReportError(source, "click listener", e);
+                }
+            }
         }
     }
 }
@@ -182,35 +240,38 @@ public sealed class UiSystem
     }
 
     /// <summary>The top live widget under a canvas point that takes clicks (buttons, and images
-    /// and labels on a higher layer that block what is below), or null.</summary>
+    /// and labels on a higher layer that block what is below), or null.
+    /// Called during the input phase of every frame the pointer is used; allocates nothing.</summary>
     public Widget? HitTest(Vector2 canvasPoint)
     {
+        // Later widgets draw on top within a layer, so the last hit of the highest layer wins.
         Widget? best = null;
-        foreach (var o in scene.Objects)
+        var widgets = scene.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
         {
-            if (!o.ActiveInHierarchy)
+            var w = widgets[i];
+            if (w.IsLive && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
             {
-                continue;
-            }
-
-            foreach (var c in o.Components)
-            {
-                if (c is Widget { IsLive: true } w && w.Contains(canvasPoint) && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer))
-                {
-                    best = w;
-                }
+                best = w;
             }
         }
 
         return best;
     }
 
-    /// <summary>First live, interactable button whose object has this name, or null.</summary>
+    /// <summary>First live, interactable button, in scene order, whose object has this name, or null.</summary>
     public Button? FindButton(string objectName)
     {
-        foreach (var o in scene.Objects)
+        var named = scene.Index.Named(objectName);
+        if (named is null)
         {
-            if (o.Name == objectName && o.ActiveInHierarchy && o.GetComponent<Button>() is { IsLive: true, Interactable: true } b)
+            return null;
+        }
+
+        for (int i = 0; i < named.Count; i++)
+        {
+            var o = named[i];
+            if (o.ActiveInHierarchy && o.GetComponent<Button>() is { IsLive: true, Interactable: true } b)
             {
                 return b;
             }
@@ -221,8 +282,10 @@ public sealed class UiSystem
 
     internal void ProcessInput(Input.InputState input)
     {
-        foreach (var name in input.ScriptedClicks)
+        var clicks = input.ScriptedClicks;
+        for (int i = 0; i < clicks.Count; i++)
         {
+            string name = clicks[i];
             var b = FindButton(name);
             if (b is null)
             {

@@ -127,11 +127,6 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     /// <summary>Cuts the player's input; the bus brakes to a stop.</summary>
     public void DisableSteering() => SteeringEnabled = false;
 
-    /// <summary>Ground test for the wheel rays; the scene's physics unless a test replaces it.</summary>
-    internal GroundCast? GroundOverride { get; set; }
-
-    internal delegate bool GroundCast(Ray ray, float maxDistance, out RaycastHit hit);
-
     public void Start()
     {
         body = Object.GetComponent<RigidBody>();
@@ -377,7 +372,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         var basePoint = Object.TransformPoint(local);
         var ray = new Ray(basePoint + (up * ProbeHeight), -up);
         float reach = ProbeHeight + ProbeDepth;
-        bool hit = GroundOverride is { } cast ? cast(ray, reach, out var h) : Scene.Physics.Raycast(ray, reach, out h);
+        bool hit = Scene.Physics.Raycast(ray, reach, out var h);
         if (!hit || h.Collider is null || ReferenceEquals(h.Collider.AttachedBody, body))
         {
             contact = basePoint;

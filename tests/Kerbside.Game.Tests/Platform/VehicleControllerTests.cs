@@ -9,9 +9,8 @@ using Xunit;
 namespace Kerbside.Game.Tests.Platform;
 
 /// <summary>
-/// The controller on a plain body over flat ground. The scene's physics is not in the loop here:
-/// a stand-in moves the body by its velocities after the controller each step, and the wheel rays
-/// meet a flat plane at y = 0, so these check the driving model itself.
+/// A 12-tonne bus with its box body on a flat slab of ground, driven by the keyboard or the
+/// on-screen controls through the scene's own physics.
 /// </summary>
 public sealed class VehicleControllerTests
 {
@@ -19,53 +18,28 @@ public sealed class VehicleControllerTests
     private readonly HeldKeys keys = new();
     private readonly VehicleController bus;
     private readonly RigidBody body;
-    private readonly Collider ground;
 
     public VehicleControllerTests()
     {
         world.Engine.InputSource = keys;
         var groundObject = world.Create("ground");
-        ground = groundObject.AddComponent<BoxCollider>();
+        groundObject.Position = new Vector3(0f, -0.5f, 0f);
+        groundObject.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
         Surface = groundObject.AddComponent<Surface>();
 
         var o = world.Create("bus", tag: "bus");
         body = o.AddComponent<RigidBody>();
+        body.Mass = 12000f;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.5f, 2.6f, 12f);
+        box.Center = new Vector3(0f, 1.8f, 0f);
         bus = o.AddComponent<VehicleController>();
-        o.AddComponent<Integrator>();
-        bus.GroundOverride = FlatGround;
         world.Frames(1);
     }
 
     private Surface Surface { get; }
 
     private SceneObject Bus => bus.Object;
-
-    private bool FlatGround(Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        float distance = ray.Origin.Y / -ray.Direction.Y;
-        hit = new RaycastHit(ray.GetPoint(distance), Vector3.UnitY, distance, ground);
-        return distance >= 0f && distance <= maxDistance;
-    }
-
-    /// <summary>Moves the body by its velocities, as the physics world would.</summary>
-    private sealed class Integrator : Script, IFixedUpdatable
-    {
-        public void FixedUpdate(float step)
-        {
-            var rb = Object.GetComponent<RigidBody>()!;
-            if (rb.IsKinematic)
-            {
-                return;
-            }
-
-            Object.Position += rb.Velocity * step;
-            var w = rb.AngularVelocity;
-            if (w.LengthSquared() > 0f)
-            {
-                Object.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), w.Length() * step) * Object.Rotation);
-            }
-        }
-    }
 
     private float SecondsUntil(Func<bool> done, float limit)
     {
@@ -120,7 +94,7 @@ public sealed class VehicleControllerTests
         SecondsUntil(() => bus.SpeedKmh == 0f, 30f);
 
         Assert.InRange(Bus.Position.Z - from, 34f, 46f);
-        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.True(body.Velocity.Length() < 0.01f);
     }
 
     [Fact]
@@ -191,7 +165,7 @@ public sealed class VehicleControllerTests
         world.AdvanceWorld(2f);
 
         Assert.InRange(seconds, 2f, 5f);
-        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.True(body.Velocity.Length() < 0.01f);
         Assert.Equal(0f, bus.Throttle);
     }
 

@@ -1,0 +1,252 @@
+using System.Globalization;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Input;
+
+public enum InputVerb
+{
+    Click,
+    Key,
+    Quit,
+}
+
+/// <summary>One timed line of an input script.</summary>
+/// <param name="Seconds">When it applies, in seconds of the run's real (unscaled) clock.</param>
+/// <param name="Verb">What it does.</param>
+/// <param name="Target">For <see cref="InputVerb.Click"/>: the button object's name.</param>
+/// <param name="Key">For <see cref="InputVerb.Key"/>: the key.</param>
+/// <param name="Down">For <see cref="InputVerb.Key"/>: true for down, false for up.</param>
+/// <param name="Line">1-based line in the script file.</param>
+public readonly record struct InputAction(double Seconds, InputVerb Verb, string Target, Key Key, bool Down, int Line);
+
+/// <summary>Every fault of an input script, one line each, with line numbers.</summary>
+public sealed class InputScriptException : FormatException
+{
+    public InputScriptException()
+        : this([])
+    {
+    }
+
+    public InputScriptException(string message)
+        : this([message])
+    {
+    }
+
+    public InputScriptException(string message, Exception innerException)
+        : base(message, innerException) => Errors = [message];
+
+    public InputScriptException(IReadOnlyList<string> errors)
+        : base("input script has errors:" + Environment.NewLine + string.Join(Environment.NewLine, errors)) => Errors = errors;
+
+    /// <summary>"line N: what is wrong", in file order.</summary>
+    public IReadOnlyList<string> Errors { get; }
+}
+
+/// <summary>
+/// Timed player actions for replays and smoke runs, one per line:
+/// <c>AT seconds click OBJECT-NAME</c>, <c>AT seconds key NAME down|up</c>, <c>AT seconds quit</c>.
+/// <c>#</c> starts a comment; blank lines are ignored. Key names are raylib's without the
+/// <c>KEY_</c> prefix (W, SPACE, ESCAPE, LEFT_SHIFT), case-insensitive.
+/// </summary>
+public static class InputScript
+{
+    /// <summary>Parses a whole script. Actions come back ordered by time, file order within the same
+    /// time. Throws <see cref="InputScriptException"/> listing every faulty line at once.</summary>
+    public static IReadOnlyList<InputAction> Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var actions = new List<InputAction>();
+        var errors = new List<string>();
+        string[] lines = text.ReplaceLineEndings("\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string? error = ParseLine(lines[i], i + 1, actions);
+            if (error is not null)
+            {
+                errors.Add($"line {i + 1}: {error}");
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            throw new InputScriptException(errors);
+        }
+
+        // List.Sort is not stable; order by (time, line) explicitly.
+        actions.Sort(static (a, b) => a.Seconds != b.Seconds ? a.Seconds.CompareTo(b.Seconds) : a.Line.CompareTo(b.Line));
+        return actions;
+    }
+
+    /// <summary>Maps a raylib key name without its prefix ("SPACE", "LEFT_SHIFT", "A", "ONE") to a key.</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        string folded = name.Replace("_", "", StringComparison.Ordinal);
+        if (folded.Length == 0 || char.IsDigit(folded[0]) || folded[0] == '-' || folded[0] == '+')
+        {
+            return false;
+        }
+
+        return Enum.TryParse(folded, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    private static string? ParseLine(string raw, int lineNumber, List<InputAction> into)
+    {
+        int hash = raw.IndexOf('#', StringComparison.Ordinal);
+        string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+        if (line.Length == 0)
+        {
+            return null;
+        }
+
+        string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!words[0].Equals("AT", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"expected 'AT seconds ...', found '{words[0]}'";
+        }
+
+        if (words.Length < 2)
+        {
+            return "missing argument: seconds";
+        }
+
+        if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0)
+        {
+            return $"bad number '{words[1]}' (seconds, 0 or more)";
+        }
+
+        if (words.Length < 3)
+        {
+            return "missing argument: click, key or quit";
+        }
+
+        switch (words[2].ToUpperInvariant())
+        {
+            case "CLICK":
+                if (words.Length < 4)
+                {
+                    return "missing argument: object name after click";
+                }
+
+                // Object names may hold spaces: the rest of the line is the name.
+                string target = string.Join(' ', words, 3, words.Length - 3);
+                into.Add(new InputAction(seconds, InputVerb.Click, target, Key.None, false, lineNumber));
+                return null;
+
+            case "KEY":
+                if (words.Length < 4)
+                {
+                    return "missing argument: key name after key";
+                }
+
+                if (!TryParseKey(words[3], out var key))
+                {
+                    return $"unknown key name '{words[3]}'";
+                }
+
+                if (words.Length < 5)
+                {
+                    return "missing argument: down or up after the key name";
+                }
+
+                bool? down = words[4].ToUpperInvariant() switch
+                {
+                    "DOWN" => true,
+                    "UP" => false,
+                    _ => null,
+                };
+                if (down is null)
+                {
+                    return $"expected down or up, found '{words[4]}'";
+                }
+
+                if (words.Length > 5)
+                {
+                    return $"unexpected '{words[5]}' after the key state";
+                }
+
+                into.Add(new InputAction(seconds, InputVerb.Key, "", key, down.Value, lineNumber));
+                return null;
+
+            case "QUIT":
+                if (words.Length > 3)
+                {
+                    return $"unexpected '{words[3]}' after quit";
+                }
+
+                into.Add(new InputAction(seconds, InputVerb.Quit, "", Key.None, false, lineNumber));
+                return null;
+
+            default:
+                return $"unknown verb '{words[2]}' (click, key or quit)";
+        }
+    }
+}
+
+/// <summary>
+/// Replays an input script on top of another source (the keyboard, or nothing when headless).
+/// Actions apply on the first frame whose <see cref="GameClock.RealTime"/> has reached their time:
+/// the run's own unscaled clock, so a pause (time scale 0) does not hold the script back.
+/// A key set down stays down until the script sets it up; clicks go to
+/// <see cref="InputState.ScriptedClicks"/> for that frame only.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly IReadOnlyList<InputAction> actions;
+    private readonly IInputSource? inner;
+    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private int next;
+
+    public ScriptedInputSource(IReadOnlyList<InputAction> actions, IInputSource? inner = null)
+    {
+        ArgumentNullException.ThrowIfNull(actions);
+        this.actions = actions;
+        this.inner = inner;
+    }
+
+    /// <summary>True once every action has been applied.</summary>
+    public bool Finished => next >= actions.Count;
+
+    /// <summary>Called at the start of every frame, on the main loop.</summary>
+    public void Poll(InputState state, GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(clock);
+        if (inner is null)
+        {
+            state.BeginFrame();
+        }
+        else
+        {
+            inner.Poll(state, clock);
+        }
+
+        // The wrapped source rewrites keys from the hardware each frame; scripted holds win.
+        for (int k = 0; k < held.Length; k++)
+        {
+            if (held[k])
+            {
+                state.SetKey((Key)k, true);
+            }
+        }
+
+        double now = clock.RealTime;
+        while (next < actions.Count && actions[next].Seconds <= now)
+        {
+            var a = actions[next++];
+            switch (a.Verb)
+            {
+                case InputVerb.Click:
+                    state.ScriptedClicks.Add(a.Target);
+                    break;
+                case InputVerb.Key:
+                    held[(int)a.Key] = a.Down;
+                    state.SetKey(a.Key, a.Down);
+                    break;
+                case InputVerb.Quit:
+                    state.QuitRequested = true;
+                    break;
+            }
+        }
+    }
+}

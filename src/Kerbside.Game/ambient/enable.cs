@@ -1,0 +1,12 @@
+#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game;
+
+/// <summary>Switches `obj` on when the scene runs, so it can be kept inactive in the scene file.</summary>
+public class enable : Script, IStartable
+{
+    public SceneObject obj = null!;
+
+    public void Start() => obj.SetActive(true);
+}

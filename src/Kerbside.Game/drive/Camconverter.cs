@@ -1,0 +1,31 @@
+#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Platform;
+
+namespace Kerbside.Game;
+
+/// <summary>A low-camera zone (an underpass): while anything is inside, the chase camera flies 2
+/// units above the bus; whenever something leaves, back to 6.</summary>
+public class Camconverter : Script, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler
+{
+    public const float LowHeight = 2f;
+    public const float NormalHeight = 6f;
+
+    /// <summary>The object carrying the chase camera.</summary>
+    public SceneObject cam = null!;
+
+    public void OnTriggerEnter(Collider other) => SetHeight(LowHeight);
+
+    public void OnTriggerStay(Collider other) => SetHeight(LowHeight);
+
+    public void OnTriggerExit(Collider other) => SetHeight(NormalHeight);
+
+    private void SetHeight(float height)
+    {
+        if (Scene.FindWithTag("MainCamera") is not null)
+        {
+            cam.GetComponent<ChaseCamera>()!.Height = height;
+        }
+    }
+}

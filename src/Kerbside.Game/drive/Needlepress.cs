@@ -1,0 +1,15 @@
+#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game;
+
+/// <summary>Moves the speed gauge's needle while the throttle is held.</summary>
+public class Needlepress : Script
+{
+    public Animator nedl = null!;
+
+    public void pres() => nedl.Object.GetComponent<Animator>()!.SetBool("needle", true);
+
+    public void unpres() => nedl.Object.GetComponent<Animator>()!.SetBool("needle", false);
+}

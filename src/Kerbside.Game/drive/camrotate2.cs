@@ -1,0 +1,12 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using System.Numerics;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game;
+
+/// <summary>Slowly tumbles an upper stop camera. The x and y turns are per frame on purpose, so the
+/// camera keeps drifting behind a frozen result panel; only the z turn follows game time.</summary>
+public class camrotate2 : Script, IUpdatable
+{
+    public void Update() => Object.Rotate(new Vector3(-1f, -1f, -1f * Time.DeltaTime));
+}

@@ -1,0 +1,28 @@
+#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game;
+
+/// <summary>The camera button: swaps between the two camera rigs.</summary>
+public class changecam : Script
+{
+    public SceneObject drv1 = null!;
+
+    public SceneObject drv2 = null!;
+
+    public void ChangeCamera()
+    {
+        if (drv2.ActiveInHierarchy)
+        {
+            drv1.SetActive(true);
+            drv2.SetActive(false);
+            Log.Write("haha");
+        }
+        else if (drv1.ActiveInHierarchy)
+        {
+            Log.Write("hehe");
+            drv2.SetActive(true);
+            drv1.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CA2211
+using Kerbside.Engine.Core;
+using Kerbside.Game.State;
+
+namespace Kerbside.Game;
+
+/// <summary>The city-level panel: ten buttons, each starting its city level in the background
+/// behind the loading screen.</summary>
+public class Levelscity : Script
+{
+    /// <summary>The city button last pressed, 1 to 10. Kept for the record; the driving scene reads
+    /// <see cref="Levels.levelnum"/>.</summary>
+    public static int levelnum;
+
+    /// <summary>The city-level panel.</summary>
+    public SceneObject Levelpanel = null!;
+
+    /// <summary>The loading screen shown while the driving scene loads.</summary>
+    public SceneObject load = null!;
+
+    public void PanelActive() => Levelpanel.SetActive(true);
+
+    public void level1city() => StartCity(1);
+
+    public void level2city() => StartCity(2);
+
+    public void level3city() => StartCity(3);
+
+    public void level4city() => StartCity(4);
+
+    public void level5city() => StartCity(5);
+
+    public void level6city() => StartCity(6);
+
+    public void level7city() => StartCity(7);
+
+    public void level8city() => StartCity(8);
+
+    public void level9city() => StartCity(9);
+
+    public void level10city() => StartCity(10);
+
+    private void StartCity(int n)
+    {
+        load.SetActive(true);
+        Time.TimeScale = 1f;
+        Prefs.SetInt(StoredKeys.LevelCity, n);
+        levelnum = n;
+
+        // City button N names city level N, which is level 10 + N: without this the driving scene
+        // would start whatever level was chosen last (or none at all on a fresh start).
+        Levels.levelnum = 10 + n;
+        Engine.Scenes.LoadInBackground(SceneNames.Gameplay);
+    }
+}

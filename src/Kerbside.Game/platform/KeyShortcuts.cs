@@ -1,0 +1,92 @@
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Platform;
+
+/// <summary>
+/// The keyboard and gamepad's way to the on-screen buttons: Esc or P pauses (and resumes), Enter
+/// or the gamepad's south button presses the action button on show (pick up, fuel confirm), C
+/// switches the camera, H sounds the horn. Losing the window's focus pauses the game. Every key
+/// press is a click on the same button a player would tap, so nothing bypasses the game's rules.
+/// </summary>
+public sealed class KeyShortcuts : Script, IStartable, IUpdatable
+{
+    private Button? pause;
+    private Button? resume;
+    private Button?[] actions = [];
+    private Button? camera;
+    private Button? horn;
+    private bool hadFocus = true;
+
+    /// <summary>Names of the buttons Enter presses, first shown first.</summary>
+    public string[] ActionButtons { get; set; } = ["FuelOkButton", "PickButton", "NextButton"];
+
+    public string PauseButton { get; set; } = "PauseButton";
+
+    public string ResumeButton { get; set; } = "ResumeButton";
+
+    public string CameraButton { get; set; } = "CameraButton";
+
+    public string HornButton { get; set; } = "HornButton";
+
+    public void Start()
+    {
+        pause = Lookup(PauseButton);
+        resume = Lookup(ResumeButton);
+        camera = Lookup(CameraButton);
+        horn = Lookup(HornButton);
+        actions = new Button?[ActionButtons.Length];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            actions[i] = Lookup(ActionButtons[i]);
+        }
+    }
+
+    public void Update()
+    {
+        var input = Engine.Input;
+        bool focusLost = hadFocus && !input.HasFocus;
+        hadFocus = input.HasFocus;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start))
+        {
+            // Resume when the pause panel is up, otherwise pause.
+            if (resume is { IsLive: true })
+            {
+                resume.Click();
+            }
+            else
+            {
+                pause?.Click();
+            }
+        }
+        else if (focusLost && resume is not { IsLive: true })
+        {
+            pause?.Click();
+        }
+
+        if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South))
+        {
+            foreach (var b in actions)
+            {
+                if (b is { IsLive: true, Interactable: true })
+                {
+                    b.Click();
+                    break;
+                }
+            }
+        }
+
+        if (input.WasPressed(Key.C) || input.WasPressed(GamepadButton.North))
+        {
+            camera?.Click();
+        }
+
+        if (input.WasPressed(Key.H) || input.WasPressed(GamepadButton.West))
+        {
+            horn?.Click();
+        }
+    }
+
+    private Button? Lookup(string name) => string.IsNullOrEmpty(name) ? null : Scene.FindIncludingInactive(name)?.GetComponent<Button>();
+}

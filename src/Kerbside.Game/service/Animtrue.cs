@@ -1,0 +1,69 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Platform;
+
+namespace Kerbside.Game;
+
+/// <summary>The fuel confirmation: releases the buses, puts the nozzles back, returns the controls
+/// and tells the player where to go next.</summary>
+public class Animtrue : Script
+{
+    public SceneObject p1 = null!;
+    public SceneObject p2 = null!;
+    public SceneObject pump1 = null!;
+    public SceneObject pump2 = null!;
+    public RigidBody rb1 = null!;
+    public RigidBody rb2 = null!;
+    public RigidBody rb3 = null!;
+    public RigidBody rb4 = null!;
+    public RigidBody rb5 = null!;
+    public SceneObject control = null!;
+    public SceneObject fuelcam1 = null!;
+    public SceneObject fuelcam2 = null!;
+    public SceneObject fuelcam3 = null!;
+    public SceneObject fuelcam4 = null!;
+    public SceneObject fuelcam5 = null!;
+    public Sound gotocarwash = null!;
+    public Sound parkcar = null!;
+    public SceneObject player1 = null!;
+    public SceneObject player2 = null!;
+    public SceneObject player3 = null!;
+    public SceneObject player4 = null!;
+    public SceneObject player5 = null!;
+
+    /// <summary>Bound to the confirmation control in the scene.</summary>
+    public void animtrue()
+    {
+        player1.GetComponent<VehicleController>()!.DisableSteering();
+        player2.GetComponent<VehicleController>()!.DisableSteering();
+        player3.GetComponent<VehicleController>()!.DisableSteering();
+        player4.GetComponent<VehicleController>()!.DisableSteering();
+        player5.GetComponent<VehicleController>()!.DisableSteering();
+        rb1.IsKinematic = false;
+        rb2.IsKinematic = false;
+        rb3.IsKinematic = false;
+        rb4.IsKinematic = false;
+        rb5.IsKinematic = false;
+        p1.SetActive(true);
+        p2.SetActive(true);
+        pump1.SetActive(false);
+        pump2.SetActive(false);
+        control.SetActive(true);
+        fuelcam1.SetActive(false);
+        fuelcam2.SetActive(false);
+        fuelcam3.SetActive(false);
+        fuelcam4.SetActive(false);
+        fuelcam5.SetActive(false);
+        switch (Levels.levelnum)
+        {
+            case 1 or 11 or 16 or 20:
+                gotocarwash.Play();
+                break;
+            case 6 or 10:
+                parkcar.Play();
+                break;
+        }
+    }
+}

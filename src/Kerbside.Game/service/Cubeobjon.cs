@@ -1,0 +1,21 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Game;
+
+/// <summary>Swaps one object for another when the bus drives into the volume.</summary>
+public class Cubeobjon : Script, ITriggerEnterHandler
+{
+    public SceneObject cube1 = null!;
+    public SceneObject obj = null!;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.Tag == "bus")
+        {
+            cube1.SetActive(true);
+            obj.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CS8981
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Game;
+
+/// <summary>A one-shot volume in front of a roller shutter: opens it for the bus, then goes away.</summary>
+public class dooropen : Script, ITriggerEnterHandler
+{
+    public SceneObject door = null!;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.Tag == "bus")
+        {
+            door.GetComponent<Animator>()!.SetBool("shatar1", true);
+            Object.Destroy();
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.World;
+
+/// <summary>
+/// Trees or rocks strewn over a rectangle, kept off the roads and pads so the route stays clear.
+/// Each is a static solid obstacle tagged "hit": the bus may brush one once, not twice.
+/// </summary>
+public sealed class Scatter : Component
+{
+    public Vector2 Min { get; set; }
+
+    public Vector2 Max { get; set; }
+
+    public int Count { get; set; } = 100;
+
+    public int Seed { get; set; } = 3;
+
+    /// <summary>"tree", "pine" or "rock".</summary>
+    public string Kind { get; set; } = "tree";
+
+    /// <summary>Clear ground kept beside roads, in metres beyond their edge.</summary>
+    public float Clearance { get; set; } = 6f;
+
+    public Material? Trunk { get; set; }
+
+    public Material? Crown { get; set; }
+
+    public string ObstacleTag { get; set; } = "hit";
+
+    public void Generate()
+    {
+        var terrain = Terrain.Find(Scene);
+        var roads = new List<Road>();
+        var pads = new List<(GroundPad Pad, Vector3 Centre, float Yaw)>();
+        foreach (var o in Scene.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Road r)
+                {
+                    roads.Add(r);
+                }
+                else if (c is GroundPad p)
+                {
+                    pads.Add((p, o.Position, o.EulerAngles.Y * MathF.PI / 180f));
+                }
+            }
+        }
+
+        var rng = new SeededRandom(Seed);
+        int placed = 0;
+        for (int attempt = 0; attempt < Count * 6 && placed < Count; attempt++)
+        {
+            float x = rng.Range(Min.X, Max.X), z = rng.Range(Min.Y, Max.Y);
+            if (!Clear(x, z, roads, pads))
+            {
+                continue;
+            }
+
+            float y = terrain?.Height(x, z) ?? 0f;
+            float size = rng.Range(0.8f, 1.4f);
+            Place(new Vector3(x, y, z), size, rng.Range(0f, 360f), placed++);
+        }
+    }
+
+    private bool Clear(float x, float z, List<Road> roads, List<(GroundPad Pad, Vector3 Centre, float Yaw)> pads)
+    {
+        foreach (var r in roads)
+        {
+            if (r.Closest(x, z).Distance < (r.Width * 0.5f) + Clearance)
+            {
+                return false;
+            }
+        }
+
+        foreach (var (pad, centre, yaw) in pads)
+        {
+            if (pad.DistanceOutside(x, z, centre, yaw) < Clearance)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Place(Vector3 at, float size, float yaw, int index)
+    {
+        var root = Scene.CreateObject($"{Object.Name}-{Kind}-{index}", Object);
+        root.IsStatic = true;
+        root.Tag = ObstacleTag;
+        root.Position = at;
+        root.EulerAngles = new Vector3(0, yaw, 0);
+        switch (Kind)
+        {
+            case "rock":
+                Part(root, MeshShape.Sphere, new Vector3(2.6f, 1.6f, 2.2f) * size, new Vector3(0, 0.5f * size, 0), Crown);
+                root.AddComponent<SphereCollider>().Radius = 1.1f * size;
+                break;
+            case "pine":
+                Part(root, MeshShape.Cylinder, new Vector3(0.5f, 2.5f, 0.5f) * size, new Vector3(0, 1.25f * size, 0), Trunk);
+                Part(root, MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f) * size, new Vector3(0, 5.5f * size, 0), Crown);
+                AddTrunkCollider(root, size);
+                break;
+            default:
+                Part(root, MeshShape.Cylinder, new Vector3(0.6f, 3f, 0.6f) * size, new Vector3(0, 1.5f * size, 0), Trunk);
+                Part(root, MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f) * size, new Vector3(0, 4.6f * size, 0), Crown);
+                AddTrunkCollider(root, size);
+                break;
+        }
+    }
+
+    private static void AddTrunkCollider(SceneObject root, float size)
+    {
+        var c = root.AddComponent<CapsuleCollider>();
+        c.Radius = 0.45f * size;
+        c.Height = 4f * size;
+        c.Center = new Vector3(0, 2f * size, 0);
+    }
+
+    private void Part(SceneObject root, MeshShape shape, Vector3 size, Vector3 offset, Material? material)
+    {
+        var part = Scene.CreateObject(root.Name + "-part", root);
+        part.IsStatic = true;
+        part.LocalPosition = offset;
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = SharedMeshes.Get(shape, size);
+        r.Material = material;
+    }
+}
+
+/// <summary>Primitive meshes shared by every prop of the same shape and size, so the renderer
+/// uploads each once.</summary>
+internal static class SharedMeshes
+{
+    private static readonly Dictionary<(MeshShape, Vector3), Mesh> Cache = [];
+    private static readonly Lock Gate = new();
+
+    public static Mesh Get(MeshShape shape, Vector3 size)
+    {
+        // Sizes are rounded so near-identical props share a mesh.
+        var key = (shape, new Vector3(MathF.Round(size.X, 1), MathF.Round(size.Y, 1), MathF.Round(size.Z, 1)));
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(key, out var mesh))
+            {
+                mesh = new Mesh(shape, key.Item2);
+                Cache[key] = mesh;
+            }
+
+            return mesh;
+        }
+    }
+}

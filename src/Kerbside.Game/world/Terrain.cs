@@ -1,0 +1,283 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.World;
+
+/// <summary>
+/// The ground of the whole world from a height function: rolling hills of value noise over
+/// <see cref="BaseHeight"/>, flattened under every <see cref="Road"/> and <see cref="GroundPad"/>
+/// of the scene to their own heights. Heights are sampled once into a grid; the mesh tiles and
+/// the collider read that grid, so what the bus drives on is what the player sees.
+/// </summary>
+public sealed class Terrain : Component
+{
+    private float[] heights = [];
+    private float[] flatness = [];
+    private Color[] tints = [];
+    private int columns;
+    private int rows;
+    private bool built;
+
+    /// <summary>South-west corner (x, z) in scene units.</summary>
+    public Vector2 Min { get; set; } = new(700, 120);
+
+    /// <summary>North-east corner (x, z).</summary>
+    public Vector2 Max { get; set; } = new(1440, 2600);
+
+    public float BaseHeight { get; set; } = -28.6f;
+
+    /// <summary>Tallest hill above the base, in metres.</summary>
+    public float HillHeight { get; set; } = 14f;
+
+    /// <summary>Typical hill width in metres.</summary>
+    public float HillScale { get; set; } = 220f;
+
+    public int Seed { get; set; } = 11;
+
+    /// <summary>Spacing of the height samples the collider uses, in metres.</summary>
+    public float SampleSpacing { get; set; } = 2f;
+
+    /// <summary>Size of a mesh cell in metres; the mesh is flat-shaded per triangle.</summary>
+    public float CellSize { get; set; } = 8f;
+
+    /// <summary>Mesh tiles are this many metres square, so far tiles can be culled.</summary>
+    public float TileSize { get; set; } = 160f;
+
+    public Material? Material { get; set; }
+
+    public Color Grass { get; set; } = new(0.42f, 0.6f, 0.3f);
+
+    public Color Dirt { get; set; } = new(0.55f, 0.45f, 0.32f);
+
+    public Color Rock { get; set; } = new(0.5f, 0.5f, 0.47f);
+
+    /// <summary>The first terrain of the scene, built on first use; null when there is none.</summary>
+    public static Terrain? Find(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+        {
+            var t = o.GetComponent<Terrain>();
+            if (t is not null)
+            {
+                t.EnsureBuilt();
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Ground height at a world point (bilinear between samples).</summary>
+    public float Height(float x, float z)
+    {
+        EnsureBuilt();
+        float gx = (x - Min.X) / SampleSpacing, gz = (z - Min.Y) / SampleSpacing;
+        if (gx < 0 || gz < 0 || gx > columns - 1 || gz > rows - 1)
+        {
+            return BaseHeight;
+        }
+
+        int ix = Math.Min((int)gx, columns - 2), iz = Math.Min((int)gz, rows - 2);
+        float fx = gx - ix, fz = gz - iz;
+        float a = heights[(iz * columns) + ix], b = heights[(iz * columns) + ix + 1];
+        float c = heights[((iz + 1) * columns) + ix], d = heights[((iz + 1) * columns) + ix + 1];
+        return (a * (1 - fx) * (1 - fz)) + (b * fx * (1 - fz)) + (c * (1 - fx) * fz) + (d * fx * fz);
+    }
+
+    /// <summary>Builds the mesh tiles and the ground collider.</summary>
+    public void Generate()
+    {
+        EnsureBuilt();
+        BuildTiles();
+        var collider = Object.AddComponent<TerrainCollider>();
+        collider.Height = Height;
+        collider.Min = Min;
+        collider.Max = Max;
+    }
+
+    private void EnsureBuilt()
+    {
+        if (built)
+        {
+            return;
+        }
+
+        built = true;
+        columns = (int)MathF.Ceiling((Max.X - Min.X) / SampleSpacing) + 1;
+        rows = (int)MathF.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1;
+        heights = new float[columns * rows];
+        flatness = new float[columns * rows];
+        tints = new Color[columns * rows];
+        var flatteners = Flatteners.Collect(Scene);
+        Parallel.For(0, rows, j =>
+        {
+            for (int i = 0; i < columns; i++)
+            {
+                float x = Min.X + (i * SampleSpacing), z = Min.Y + (j * SampleSpacing);
+                float hill = BaseHeight + (HillHeight * Hill(x, z));
+                var (weight, target, tint) = flatteners.Influence(x, z);
+                int k = (j * columns) + i;
+                heights[k] = hill + ((target - hill) * weight);
+                flatness[k] = weight;
+                tints[k] = tint;
+            }
+        });
+    }
+
+    // Hills grow away from the flat ground: the noise is shaped so valleys are broad and crests
+    // few, which keeps most of the offroad area drivable.
+    private float Hill(float x, float z)
+    {
+        float n = Noise.Fbm(Seed, x / HillScale, z / HillScale);
+        return MathF.Pow(Math.Clamp((n - 0.25f) / 0.75f, 0f, 1f), 1.6f);
+    }
+
+    private float Flatness(float x, float z)
+    {
+        int i = Math.Clamp((int)MathF.Round((x - Min.X) / SampleSpacing), 0, columns - 1);
+        int j = Math.Clamp((int)MathF.Round((z - Min.Y) / SampleSpacing), 0, rows - 1);
+        return flatness[(j * columns) + i];
+    }
+
+    private Color Tint(float x, float z)
+    {
+        int i = Math.Clamp((int)MathF.Round((x - Min.X) / SampleSpacing), 0, columns - 1);
+        int j = Math.Clamp((int)MathF.Round((z - Min.Y) / SampleSpacing), 0, rows - 1);
+        return tints[(j * columns) + i];
+    }
+
+    private Color Shade(float x, float y, float z, Vector3 normal)
+    {
+        var tint = Tint(x, z);
+        if (tint.A > 0.5f)
+        {
+            return tint;
+        }
+
+        float slope = 1f - normal.Y;
+        float flat = Flatness(x, z);
+        float vary = (Noise.Value(Seed + 9, x / 23f, z / 23f) - 0.5f) * 0.12f;
+        var ground = slope > 0.35f ? Rock : Grass;
+        if (flat > 0.6f)
+        {
+            ground = Dirt;
+        }
+
+        return new Color(Math.Clamp(ground.R + vary, 0, 1), Math.Clamp(ground.G + vary, 0, 1), Math.Clamp(ground.B + (vary * 0.5f), 0, 1));
+    }
+
+    private void BuildTiles()
+    {
+        int tilesX = (int)MathF.Ceiling((Max.X - Min.X) / TileSize);
+        int tilesZ = (int)MathF.Ceiling((Max.Y - Min.Y) / TileSize);
+        int cells = Math.Max(1, (int)MathF.Round(TileSize / CellSize));
+        for (int tx = 0; tx < tilesX; tx++)
+        {
+            for (int tz = 0; tz < tilesZ; tz++)
+            {
+                float x0 = Min.X + (tx * TileSize), z0 = Min.Y + (tz * TileSize);
+                float w = Math.Min(TileSize, Max.X - x0), d = Math.Min(TileSize, Max.Y - z0);
+                var data = MeshBuilder.HeightField(x0, z0, w, d, Math.Max(1, (int)(cells * w / TileSize)), Math.Max(1, (int)(cells * d / TileSize)), Height);
+                for (int v = 0; v + 2 < data.Positions.Count; v += 3)
+                {
+                    var centre = (data.Positions[v] + data.Positions[v + 1] + data.Positions[v + 2]) / 3f;
+                    var colour = Shade(centre.X, centre.Y, centre.Z, data.Normals[v]);
+                    data.Colors[v] = colour;
+                    data.Colors[v + 1] = colour;
+                    data.Colors[v + 2] = colour;
+                }
+
+                var tile = Scene.CreateObject($"{Object.Name}-tile-{tx}-{tz}", Object);
+                tile.IsStatic = true;
+                var r = tile.AddComponent<MeshRenderer>();
+                r.Mesh = new Mesh(data);
+                r.Material = Material;
+                r.CullDistance = 3000f;
+            }
+        }
+    }
+
+    /// <summary>The roads and pads of a scene, bucketed for fast look-ups while sampling.</summary>
+    private sealed class Flatteners
+    {
+        private const float Shoulder = 3f;
+        private const float RoadFalloff = 18f;
+        private readonly List<(GroundPad Pad, Vector3 Centre, float Yaw)> pads = [];
+        private readonly List<(Road Road, Vector4 Bounds)> roads = [];
+
+        public static Flatteners Collect(Scene scene)
+        {
+            var f = new Flatteners();
+            foreach (var o in scene.Objects)
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is GroundPad pad)
+                    {
+                        f.pads.Add((pad, o.Position, o.EulerAngles.Y * MathF.PI / 180f));
+                    }
+                    else if (c is Road road && road.Points.Length >= 2)
+                    {
+                        float reach = (road.Width * 0.5f) + Shoulder + RoadFalloff;
+                        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+                        foreach (var p in road.Points)
+                        {
+                            b = new Vector4(MathF.Min(b.X, p.X - reach), MathF.Min(b.Y, p.Z - reach), MathF.Max(b.Z, p.X + reach), MathF.Max(b.W, p.Z + reach));
+                        }
+
+                        f.roads.Add((road, b));
+                    }
+                }
+            }
+
+            return f;
+        }
+
+        /// <summary>Strongest pull towards flat ground at a point: weight 0..1, the height to
+        /// flatten to, and the pad's tint (alpha 0 when none).</summary>
+        public (float Weight, float Target, Color Tint) Influence(float x, float z)
+        {
+            float weight = 0f, target = 0f;
+            Color tint = new(0, 0, 0, 0);
+            foreach (var (pad, centre, yaw) in pads)
+            {
+                float outside = pad.DistanceOutside(x, z, centre, yaw);
+                float w = Smooth(1f - (outside / Math.Max(0.01f, pad.Falloff)));
+                if (w > weight)
+                {
+                    weight = w;
+                    target = centre.Y;
+                    tint = outside <= 0f ? pad.Tint : new Color(0, 0, 0, 0);
+                }
+            }
+
+            foreach (var (road, b) in roads)
+            {
+                if (x < b.X || z < b.Y || x > b.Z || z > b.W)
+                {
+                    continue;
+                }
+
+                var (distance, height) = road.Closest(x, z);
+                float outside = Math.Max(0f, distance - (road.Width * 0.5f) - Shoulder);
+                float w = Smooth(1f - (outside / RoadFalloff));
+                if (w > weight + 1e-4f)
+                {
+                    weight = w;
+                    target = height;
+                    tint = new Color(0, 0, 0, 0);
+                }
+            }
+
+            return (weight, target, tint);
+        }
+
+        private static float Smooth(float t)
+        {
+            t = Math.Clamp(t, 0f, 1f);
+            return t * t * (3f - (2f * t));
+        }
+    }
+}

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Kerbside.Desktop;
 using Kerbside.Engine.Diagnostics;
@@ -41,10 +40,8 @@ public static class KerbsideCommand
 
     private static RootCommand Build(TextWriter output, TextWriter error)
     {
-        var level = new Option<int?>("--level") { Description = "Start level N (1 to 20) directly, as if chosen in the menu.", HelpName = "N" };
-        level.Validators.Add(r => Range(r, level, 1, 20));
-        var bus = new Option<int?>("--bus") { Description = "Drive bus K (1 to 5) of the garage.", HelpName = "K" };
-        bus.Validators.Add(r => Range(r, bus, 1, 5));
+        var level = IntOption("--level", "N", "Start level N (1 to 20) directly, as if chosen in the menu.", 1, 20);
+        var bus = IntOption("--bus", "K", "Drive bus K (1 to 5) of the garage.", 1, 5);
         var dataDir = DataDirOption();
         var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed 1/60 s frames as fast as possible." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Drive the level's route automatically and stop at its result." };
@@ -56,14 +53,7 @@ public static class KerbsideCommand
                 r.AddError($"--input-script: file not found: {path}");
             }
         });
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (result \"quit\").", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValue(frames) is < 1)
-            {
-                r.AddError("--frames must be at least 1");
-            }
-        });
+        var frames = IntOption("--frames", "N", "Stop after N frames (result \"quit\").", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to FILE (.png) when the run ends.", HelpName = "FILE" };
         screenshot.Validators.Add(r =>
         {
@@ -162,13 +152,31 @@ public static class KerbsideCommand
             && height is >= 240 and <= 4320;
     }
 
-    private static void Range(OptionResult r, Option<int?> option, int min, int max)
-    {
-        if (r.GetValue(option) is { } v && (v < min || v > max))
+    /// <summary>A whole-number option checked against its range while parsing, so a bad value is a
+    /// parse error with a plain message rather than a conversion failure later.</summary>
+    private static Option<int?> IntOption(string name, string helpName, string description, int min, int max) =>
+        new(name)
         {
-            r.AddError($"{option.Name} must be from {min} to {max}, got {v}");
-        }
-    }
+            Description = description,
+            HelpName = helpName,
+            CustomParser = arg =>
+            {
+                string text = arg.Tokens.Count == 1 ? arg.Tokens[0].Value : "";
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                {
+                    arg.AddError($"{name} needs a whole number, got '{text}'");
+                    return null;
+                }
+
+                if (v < min || v > max)
+                {
+                    arg.AddError(max == int.MaxValue ? $"{name} must be at least {min}, got {v}" : $"{name} must be from {min} to {max}, got {v}");
+                    return null;
+                }
+
+                return v;
+            },
+        };
 
     private static int Play(RunOptions options, TextWriter output, TextWriter error)
     {

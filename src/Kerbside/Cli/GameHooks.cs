@@ -242,7 +242,7 @@ internal static class GameHooks
         assembly?.GetTypes().FirstOrDefault(t => t.Name == name);
 
     private static FieldInfo? StaticField(string typeName, string field) =>
-        FindType(GameAssembly, typeName)?.GetField(field, BindingFlags.Public | BindingFlags.Static) is { FieldType.IsPrimitive: true } f && f.FieldType == typeof(int)
+        (GameAssembly?.GetType("Kerbside.Game." + typeName) ?? GameAssembly?.GetType("Kerbside.Game.State." + typeName) ?? FindType(GameAssembly, typeName))?.GetField(field, BindingFlags.Public | BindingFlags.Static) is { FieldType.IsPrimitive: true } f && f.FieldType == typeof(int)
             ? f
             : null;
 

@@ -36,6 +36,9 @@ public sealed class GameSession
     /// <summary>Builds the renderer once the window exists; the default draws with <see cref="FallbackRenderer"/>.</summary>
     public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = _ => new FallbackRenderer();
 
+    /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
+    internal ISceneSource? SceneSource { get; init; }
+
     /// <summary>Asks the loop to finish the current frame and end as "quit" (Ctrl+C, SIGTERM).</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -194,7 +197,7 @@ public sealed class GameSession
         }
 
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
-        engine.Scenes.Source = new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, engine.Log), first, engine.Log);
+        engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, engine.Log), first, engine.Log);
         try
         {
             engine.Scenes.LoadNow(first);

@@ -26,7 +26,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         this.log = log;
         this.soundsFolder = soundsFolder;
+        // Raylib warns about a missing device itself; keep it to our one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsSilent = !Raylib.IsAudioDeviceReady();
         if (IsSilent)
         {

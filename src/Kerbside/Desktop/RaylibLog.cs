@@ -27,24 +27,33 @@ public static unsafe class RaylibLog
             return;
         }
 
-        string message;
+        // Nothing may escape into native code: an exception here would end the process.
+#pragma warning disable CA1031
         try
         {
-            // Formats the printf-style text with its arguments.
-            message = Logging.GetLogMessage((nint)text, (nint)args);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            message = Marshal.PtrToStringUTF8((nint)text) ?? "";
-        }
+            string message;
+            try
+            {
+                // Formats the printf-style text with its arguments.
+                message = Logging.GetLogMessage((nint)text, (nint)args);
+            }
+            catch (Exception)
+            {
+                message = Marshal.PtrToStringUTF8((nint)text) ?? "";
+            }
 
-        if (level >= (int)TraceLogLevel.Error)
-        {
-            log.Error("raylib: " + message);
+            if (level >= (int)TraceLogLevel.Error)
+            {
+                log.Error("raylib: " + message);
+            }
+            else
+            {
+                log.Warning("raylib: " + message);
+            }
         }
-        else
+        catch (Exception)
         {
-            log.Warning("raylib: " + message);
         }
+#pragma warning restore CA1031
     }
 }

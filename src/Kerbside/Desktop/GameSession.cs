@@ -26,6 +26,7 @@ public sealed class GameSession
     private readonly RunOptions options;
     private readonly TextWriter errors;
     private volatile bool stopRequested;
+    private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
 
     public GameSession(RunOptions options, TextWriter errors)
     {
@@ -66,6 +67,8 @@ public sealed class GameSession
         var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
         try
         {
+            // Before any scene exists, so nothing the game does at load time is missed.
+            baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
             return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs);
         }
         finally
@@ -217,8 +220,6 @@ public sealed class GameSession
 
     private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window)
     {
-        int coinsBefore = RunReport.Coins(prefs);
-        var unlockedBefore = RunReport.UnlockedLevels(prefs);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
         {
             c.Cancel = true;
@@ -290,9 +291,9 @@ public sealed class GameSession
             {
                 Level = level > 0 ? level : null,
                 Result = RunReport.ResultFrom(engine.Run.Outcome),
-                CoinsBefore = coinsBefore,
+                CoinsBefore = baseline.Coins,
                 CoinsAfter = RunReport.Coins(prefs),
-                Unlocked = RunReport.NewlyUnlocked(unlockedBefore, RunReport.UnlockedLevels(prefs)),
+                Unlocked = RunReport.NewlyUnlocked(baseline.Unlocked, RunReport.UnlockedLevels(prefs)),
                 GameSeconds = engine.Time.GameTime,
                 Frames = frames,
                 DistanceMeters = engine.Run.DistanceMeters,

@@ -47,6 +47,8 @@ public sealed class GameEngine
 
     public SceneManager Scenes { get; }
 
+    public RunSummary Run { get; } = new();
+
     /// <summary>This frame's input, taken at the start of <see cref="Step"/>.</summary>
     public InputState Input { get; } = new();
 

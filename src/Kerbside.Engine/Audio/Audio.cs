@@ -112,7 +112,26 @@ public sealed class Sound : Component
 
     public bool Loop { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    private float volume = 1f;
+
+    /// <summary>0..1; a playing voice follows changes at once (engine hum by speed).</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (volume == value)
+            {
+                return;
+            }
+
+            volume = value;
+            if (voice >= 0)
+            {
+                Engine.Audio.Backend.SetVolume(voice, value);
+            }
+        }
+    }
 
     /// <summary>Starts playing when its object first goes live.</summary>
     public bool PlayOnStart { get; set; }
@@ -130,7 +149,7 @@ public sealed class Sound : Component
             backend.Stop(voice);
         }
 
-        voice = backend.Play(Clip, Volume, Loop);
+        voice = backend.Play(Clip, volume, Loop);
     }
 
     public void Stop()

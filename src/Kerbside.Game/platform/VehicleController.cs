@@ -1,16 +1,437 @@
+#pragma warning disable IDE1006
+using System.Numerics;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 
 namespace Kerbside.Game.Platform;
 
-/// <summary>The driving physics of one bus.</summary>
-public sealed class VehicleController : Script
+/// <summary>
+/// The driving physics of one bus, on the bus's own dynamic <see cref="RigidBody"/>: each fixed
+/// step it reads the body's velocity (so knocks from the world carry through), applies drive,
+/// braking, rolling loss, steering and tyre grip in the ground's plane, follows the ground found
+/// by rays cast down at the four wheels, and writes the velocities back. While the body is
+/// kinematic the bus is held: it is kept at a dead stop and nothing is driven.
+/// <para>The player's input (keys, gamepad, on-screen wheel and pedals) only reaches the bus while
+/// <see cref="SteeringEnabled"/>; without it the bus brakes to a stop. The body's own colliders
+/// must lie above <see cref="ProbeHeight"/> so the wheel rays start below them.</para>
+/// </summary>
+public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUpdatable
 {
+    private const string BusTag = "bus";
+    private const float ToRad = MathF.PI / 180f;
+
+    /// <summary>Optional engine hum, looped, louder and busier with speed.</summary>
+    public Sound? engineSound;
+
+    private RigidBody? body;
+    private float steerInput;
+    private float pedal;
+    private bool handBrake;
+    private float steerAngle;
+    private Vector3 lastPosition;
+    private bool hasLastPosition;
+    private Collider? lastGroundCollider;
+    private SurfaceKind lastGroundSurface;
+
     /// <summary>True while the player's driving input reaches this bus.</summary>
     public bool SteeringEnabled { get; private set; } = true;
+
+    /// <summary>On-screen steering wheel, −1 (left) to 1 (right). The wheel writes it every frame
+    /// it is held; the controller clears it after reading each frame.</summary>
+    public float WheelInput { get; set; }
+
+    /// <summary>On-screen pedals, −1 (brake/reverse) to 1 (throttle); cleared like the wheel.</summary>
+    public float PedalInput { get; set; }
+
+    // ---- tuning (metres, seconds, degrees) -------------------------------------------------------
+
+    /// <summary>Speed the drive fades out at, km/h.</summary>
+    public float TopSpeedKmh { get; set; } = 90f;
+
+    /// <summary>Acceleration from rest at full throttle on asphalt, m/s².</summary>
+    public float LaunchAcceleration { get; set; } = 3.2f;
+
+    /// <summary>Full-brake deceleration on asphalt, m/s² (60 km/h stops in about 40 m).</summary>
+    public float BrakeDeceleration { get; set; } = 3.5f;
+
+    public float ReverseTopSpeedKmh { get; set; } = 9f;
+
+    public float ReverseAcceleration { get; set; } = 1f;
+
+    /// <summary>Rolling loss while coasting, m/s².</summary>
+    public float RollingDeceleration { get; set; } = 0.15f;
+
+    /// <summary>Air drag factor: deceleration = factor × speed².</summary>
+    public float DragFactor { get; set; } = 0.0006f;
+
+    /// <summary>Distance between the axles, metres (a 12 m bus).</summary>
+    public float Wheelbase { get; set; } = 6.2f;
+
+    /// <summary>Half the distance between left and right wheels, metres.</summary>
+    public float HalfTrack { get; set; } = 1.05f;
+
+    /// <summary>Front-wheel lock at walking pace, degrees.</summary>
+    public float MaxSteerAngle { get; set; } = 34f;
+
+    /// <summary>Front-wheel lock left at <see cref="TopSpeedKmh"/>, degrees.</summary>
+    public float HighSpeedSteerAngle { get; set; } = 6f;
+
+    /// <summary>Degrees per second the front wheels turn towards the asked angle.</summary>
+    public float SteerSpeed { get; set; } = 70f;
+
+    /// <summary>Per-second rate at which sideways sliding dies out on asphalt and on dirt.</summary>
+    public float AsphaltGrip { get; set; } = 14f;
+
+    public float DirtGrip { get; set; } = 3.5f;
+
+    /// <summary>Share of drive and braking that dirt still gives.</summary>
+    public float DirtTraction { get; set; } = 0.8f;
+
+    /// <summary>Height above the bus's base (its object origin, at the wheels' contact) at which
+    /// the wheel rays start.</summary>
+    public float ProbeHeight { get; set; } = 0.35f;
+
+    /// <summary>How far below its base the bus still feels the ground, metres.</summary>
+    public float ProbeDepth { get; set; } = 0.6f;
+
+    /// <summary>Seconds in which the suspension takes up a height or tilt difference.</summary>
+    public float SuspensionTime { get; set; } = 0.12f;
+
+    // ---- read-outs ---------------------------------------------------------------------------------
+
+    /// <summary>Speed along the bus, km/h, never negative.</summary>
+    public float SpeedKmh { get; private set; }
+
+    /// <summary>Speed along the bus in m/s; negative when reversing.</summary>
+    public float ForwardSpeed { get; private set; }
+
+    /// <summary>Drive being applied, 0..1 (the gauge needle).</summary>
+    public float Throttle { get; private set; }
+
+    /// <summary>Engine speed, 0 (idle) to 1 (red line), through a five-speed box.</summary>
+    public float EngineRpm01 { get; private set; }
+
+    /// <summary>Current front-wheel angle in degrees; positive steers right.</summary>
+    public float SteerAngle => steerAngle;
+
+    /// <summary>True when at least one wheel ray found ground in the last step.</summary>
+    public bool Grounded { get; private set; }
+
+    public SurfaceKind GroundSurface { get; private set; }
 
     /// <summary>Switches the player's whole driving input (wheel, keys, gamepad) to this bus.</summary>
     public void EnableSteering() => SteeringEnabled = true;
 
     /// <summary>Cuts the player's input; the bus brakes to a stop.</summary>
     public void DisableSteering() => SteeringEnabled = false;
+
+    public void Start()
+    {
+        body = Object.GetComponent<RigidBody>();
+        if (engineSound is not null)
+        {
+            engineSound.Loop = true;
+            engineSound.Play();
+        }
+    }
+
+    public void Update()
+    {
+        float steer = 0f, throttle = 0f;
+        bool brake = false;
+        if (SteeringEnabled)
+        {
+            var input = Engine.Input;
+            if (input.IsDown(Key.A) || input.IsDown(Key.Left))
+            {
+                steer -= 1f;
+            }
+
+            if (input.IsDown(Key.D) || input.IsDown(Key.Right))
+            {
+                steer += 1f;
+            }
+
+            if (input.IsDown(Key.W) || input.IsDown(Key.Up))
+            {
+                throttle += 1f;
+            }
+
+            if (input.IsDown(Key.S) || input.IsDown(Key.Down))
+            {
+                throttle -= 1f;
+            }
+
+            brake = input.IsDown(Key.Space);
+            steer = Strongest(steer, input.Axis(GamepadAxis.LeftX));
+            throttle = Strongest(throttle, input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger));
+            steer = Strongest(steer, WheelInput);
+            throttle = Strongest(throttle, PedalInput);
+        }
+
+        WheelInput = 0f;
+        PedalInput = 0f;
+        steerInput = Math.Clamp(steer, -1f, 1f);
+        pedal = Math.Clamp(throttle, -1f, 1f);
+        handBrake = brake;
+
+        if (engineSound is not null)
+        {
+            engineSound.Volume = 0.35f + (0.65f * EngineRpm01);
+        }
+    }
+
+    public void FixedUpdate(float step)
+    {
+        var rb = body;
+        if (rb is null)
+        {
+            return;
+        }
+
+        if (rb.IsKinematic)
+        {
+            // Held at a stop: no drive, and nothing left over to move off with when released.
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            steerAngle = 0f;
+            Throttle = 0f;
+            SetSpeed(0f);
+            hasLastPosition = false;
+            return;
+        }
+
+        Drive(rb, step);
+        CountDistance();
+    }
+
+    private void Drive(RigidBody rb, float dt)
+    {
+        bool input = SteeringEnabled;
+        float pedalNow = input ? pedal : 0f;
+        float steerNow = input ? steerInput : 0f;
+
+        var up = Object.Up;
+        bool grounded = FollowGround(out var groundUp, out float heightError, out var surface);
+        Grounded = grounded;
+        GroundSurface = surface;
+        var planeUp = grounded ? groundUp : up;
+        var forward = Vector3.Normalize(Object.Forward - (planeUp * Vector3.Dot(Object.Forward, planeUp)));
+        var right = Vector3.Cross(planeUp, forward);
+
+        var velocity = rb.Velocity;
+        float vF = Vector3.Dot(velocity, forward);
+        float vR = Vector3.Dot(velocity, right);
+        float vU = Vector3.Dot(velocity, planeUp);
+
+        float topSpeed = TopSpeedKmh / 3.6f;
+        float speedShare = Math.Clamp(MathF.Abs(vF) / topSpeed, 0f, 1f);
+        float lockAngle = MaxSteerAngle + ((HighSpeedSteerAngle - MaxSteerAngle) * speedShare);
+        float wanted = steerNow * lockAngle;
+        float turn = SteerSpeed * dt;
+        steerAngle += Math.Clamp(wanted - steerAngle, -turn, turn);
+        steerAngle = Math.Clamp(steerAngle, -lockAngle, lockAngle);
+
+        if (!grounded)
+        {
+            // In the air the wheels do nothing; the physics carries the bus.
+            Throttle = 0f;
+            SetSpeed(vF);
+            return;
+        }
+
+        float traction = surface == SurfaceKind.Dirt ? DirtTraction : 1f;
+        float drive = 0f, brake = 0f, reverse = 0f;
+        if (!input)
+        {
+            brake = 1f;
+        }
+        else if (pedalNow > 0f)
+        {
+            if (vF < -0.5f)
+            {
+                brake = pedalNow;
+            }
+            else
+            {
+                drive = pedalNow;
+            }
+        }
+        else if (pedalNow < 0f)
+        {
+            if (vF > 0.5f)
+            {
+                brake = -pedalNow;
+            }
+            else
+            {
+                reverse = -pedalNow;
+            }
+        }
+
+        if (handBrake && input)
+        {
+            brake = 1f;
+            drive = 0f;
+            reverse = 0f;
+        }
+
+        // A bus left without drive at a crawl sits on its brake instead of creeping.
+        if (drive == 0f && reverse == 0f && MathF.Abs(vF) < 0.4f)
+        {
+            brake = 1f;
+        }
+
+        float accel = 0f;
+        if (drive > 0f)
+        {
+            accel += drive * LaunchAcceleration * traction * MathF.Max(0f, 1f - (vF / topSpeed));
+        }
+
+        float reverseTop = ReverseTopSpeedKmh / 3.6f;
+        if (reverse > 0f)
+        {
+            accel -= reverse * ReverseAcceleration * traction * MathF.Max(0f, 1f + (vF / reverseTop));
+        }
+
+        vF += accel * dt;
+        float loss = (RollingDeceleration + (DragFactor * vF * vF) + (brake * BrakeDeceleration * traction)) * dt;
+        vF = MathF.Abs(vF) <= loss ? 0f : vF - MathF.CopySign(loss, vF);
+
+        float grip = surface == SurfaceKind.Dirt ? DirtGrip : AsphaltGrip;
+        vR *= MathF.Exp(-grip * dt);
+
+        // Bicycle model: the rear axle follows, the heading turns with speed and wheel angle. On
+        // dirt the tyres give a little, so the bus turns a bit wider and slides.
+        float yawRate = vF * MathF.Tan(steerAngle * ToRad) / Wheelbase;
+        if (surface == SurfaceKind.Dirt)
+        {
+            yawRate *= 0.9f;
+        }
+
+        // Suspension: close the height and tilt gaps over SuspensionTime.
+        vU = Math.Clamp(heightError / SuspensionTime, -6f, 6f);
+        var tiltAxis = Vector3.Cross(up, groundUp);
+        float tiltSin = tiltAxis.Length();
+        var tiltRate = tiltSin > 1e-4f ? tiltAxis * (MathF.Asin(Math.Min(tiltSin, 1f)) / tiltSin / SuspensionTime) : Vector3.Zero;
+
+        rb.Velocity = (forward * vF) + (right * vR) + (planeUp * vU);
+        rb.AngularVelocity = (planeUp * yawRate) + tiltRate;
+
+        Throttle = MathF.Max(drive, reverse);
+        SetSpeed(vF);
+    }
+
+    /// <summary>Casts the four wheel rays. Returns the ground's up direction, how far the base is
+    /// below (+) or above (−) the ground, and the surface under most wheels.</summary>
+    private bool FollowGround(out Vector3 groundUp, out float heightError, out SurfaceKind surface)
+    {
+        float halfBase = Wheelbase * 0.5f;
+        int hits = 0, dirt = 0;
+        float errorSum = 0f;
+        Vector3 fl = default, fr = default, rl = default, rr = default;
+        bool hfl = Wheel(new Vector3(-HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fl);
+        bool hfr = Wheel(new Vector3(HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fr);
+        bool hrl = Wheel(new Vector3(-HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rl);
+        bool hrr = Wheel(new Vector3(HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rr);
+
+        surface = dirt * 2 > hits ? SurfaceKind.Dirt : SurfaceKind.Asphalt;
+        if (hits == 0)
+        {
+            groundUp = Vector3.UnitY;
+            heightError = 0f;
+            return false;
+        }
+
+        heightError = errorSum / hits;
+        if (hfl && hfr && hrl && hrr)
+        {
+            var along = ((fl + fr) * 0.5f) - ((rl + rr) * 0.5f);
+            var across = ((fr + rr) * 0.5f) - ((fl + rl) * 0.5f);
+            var n = Vector3.Cross(along, across);
+            groundUp = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : Vector3.UnitY;
+            if (groundUp.Y < 0f)
+            {
+                groundUp = -groundUp;
+            }
+        }
+        else
+        {
+            // Some wheels hang over an edge: keep the current tilt rather than guess one.
+            groundUp = Object.Up;
+        }
+
+        return true;
+    }
+
+    private bool Wheel(Vector3 local, ref int hits, ref int dirt, ref float errorSum, out Vector3 contact)
+    {
+        var up = Object.Up;
+        var basePoint = Object.TransformPoint(local);
+        var ray = new Ray(basePoint + (up * ProbeHeight), -up);
+        float reach = ProbeHeight + ProbeDepth;
+        bool hit = Scene.Physics.Raycast(ray, reach, out var h);
+        if (!hit || h.Collider is null || ReferenceEquals(h.Collider.AttachedBody, body))
+        {
+            contact = basePoint;
+            return false;
+        }
+
+        contact = h.Point;
+        hits++;
+        errorSum += ProbeHeight - h.Distance;
+        if (SurfaceOf(h.Collider) == SurfaceKind.Dirt)
+        {
+            dirt++;
+        }
+
+        return true;
+    }
+
+    private SurfaceKind SurfaceOf(Collider collider)
+    {
+        if (!ReferenceEquals(collider, lastGroundCollider))
+        {
+            lastGroundCollider = collider;
+            lastGroundSurface = collider.Object.GetComponent<Surface>() is { } s ? s.Kind
+                : collider is TerrainCollider ? SurfaceKind.Dirt
+                : SurfaceKind.Asphalt;
+        }
+
+        return lastGroundSurface;
+    }
+
+    private void SetSpeed(float forwardSpeed)
+    {
+        ForwardSpeed = forwardSpeed;
+        SpeedKmh = MathF.Abs(forwardSpeed) * 3.6f;
+
+        // Five gears, each spanning a fifth of top speed; idle at a quarter.
+        float share = Math.Clamp(SpeedKmh / TopSpeedKmh, 0f, 0.9999f) * 5f;
+        float inGear = share - MathF.Floor(share);
+        float rpm = 0.25f + (0.75f * (share < 1f ? share : 0.35f + (0.65f * inGear)));
+        EngineRpm01 = Math.Clamp(rpm + (0.1f * Throttle), 0f, 1f);
+    }
+
+    private void CountDistance()
+    {
+        var position = Object.Position;
+        if (hasLastPosition)
+        {
+            float moved = Vector3.Distance(position, lastPosition);
+
+            // More than 1 m in one step is a placement (start-up), not driving.
+            if (moved > 0f && moved < 1f && ReferenceEquals(Scene.FindWithTag(BusTag), Object))
+            {
+                Engine.Run.DistanceMeters += moved;
+            }
+        }
+
+        lastPosition = position;
+        hasLastPosition = true;
+    }
+
+    private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 }

@@ -1,0 +1,63 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CS8981
+using Kerbside.Engine.Core;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// On the level-complete panel: one interstitial the first frame the panel shows, and one more
+/// after each click on the buttons at children 2, 3 and 4. The first result panel of the run to
+/// show decides the outcome the executable reports (a crash can be followed by a late completion).
+/// </summary>
+public class Complete : Script, IStartable, IUpdatable
+{
+    private int ADnum;
+
+    public void Start()
+    {
+        Engine.Run.Outcome ??= "complete";
+        Object.GetChild(2).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+        Object.GetChild(3).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+        Object.GetChild(4).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+    }
+
+    public void Update()
+    {
+        if (ADnum != 0)
+        {
+            return;
+        }
+
+        AndroidTool.single.Ad2Func();
+        ADnum++;
+    }
+
+    public void ADNumZero() => ADnum = 0;
+}
+
+/// <summary>The fail panel's twin of <see cref="Complete"/>, with its buttons at children 1, 2, 3.</summary>
+public class Fail : Script, IStartable, IUpdatable
+{
+    private int failADnum;
+
+    public void Start()
+    {
+        Engine.Run.Outcome ??= "fail";
+        Object.GetChild(1).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+        Object.GetChild(2).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+        Object.GetChild(3).GetComponent<Button>()!.OnClick.AddListener(ADNumZero);
+    }
+
+    public void Update()
+    {
+        if (failADnum != 0)
+        {
+            return;
+        }
+
+        AndroidTool.single.Ad2Func();
+        failADnum++;
+    }
+
+    public void ADNumZero() => failADnum = 0;
+}

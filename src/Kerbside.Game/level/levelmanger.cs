@@ -1,0 +1,189 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CS8981
+using System.Numerics;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Platform;
+using Kerbside.Game.State;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Turns the one driving scene into the chosen level each time it loads: start pose, the level's
+/// own objects, lighting and ambience, waiting figures and the bus picked in the garage. The
+/// controls and the steering come on three seconds of game time later.
+/// </summary>
+public partial class levelmanger : Script, IStartable
+{
+    private const string BusTag = "bus";
+
+    public SceneObject[] levels = null!;
+    public Material skybox1 = null!;
+    public Material skybox2 = null!;
+    public SceneObject skylight = null!;
+    public SceneObject headlight1 = null!;
+    public SceneObject headlight2 = null!;
+    public SceneObject headlight3 = null!;
+    public SceneObject player = null!;
+    public SceneObject player2 = null!;
+    public SceneObject player3 = null!;
+    public SceneObject player4 = null!;
+    public SceneObject player5 = null!;
+    public SceneObject control = null!;
+    public SceneObject drvcam = null!;
+    public SceneObject[] playerposition = null!;
+    public SceneObject child1 = null!;
+    public SceneObject child2 = null!;
+    public SceneObject child3 = null!;
+    public SceneObject child4 = null!;
+    public SceneObject child5 = null!;
+    public SceneObject doctor1 = null!;
+    public SceneObject doctor2 = null!;
+    public SceneObject doctor3 = null!;
+    public SceneObject doctor4 = null!;
+    public SceneObject police1 = null!;
+    public SceneObject police2 = null!;
+    public SceneObject police3 = null!;
+    public SceneObject police4 = null!;
+    public SceneObject banker1 = null!;
+    public SceneObject banker2 = null!;
+    public SceneObject carwash = null!;
+    public SceneObject tree1 = null!;
+    public SceneObject tree2 = null!;
+    public Sound gotofuel = null!;
+    public Sound gotocarwash = null!;
+    public Sound city = null!;
+    public Sound offraod = null!;
+    public Sound pickchild1 = null!;
+    public Sound pickdoctor1 = null!;
+    public Sound pickperson1 = null!;
+    public Sound pickcouple1 = null!;
+    public Sound parkcar = null!;
+    public SceneObject car1 = null!;
+    public SceneObject car2 = null!;
+    public SceneObject car3 = null!;
+    public SceneObject car4 = null!;
+    public SceneObject car5 = null!;
+
+    public void Start()
+    {
+        int level = Levels.levelnum;
+
+        // Pause, the result sequences and Next can leave the game frozen or silent.
+        Engine.Time.TimeScale = 1f;
+        Engine.Audio.MasterVolume = 1f;
+
+        if (level < 1 || level > StoredKeys.LevelCount)
+        {
+            // Entered before any level was chosen: there is no start point or level object to use,
+            // so the scene stays as it was built rather than guessing a level.
+            Log.Warning($"levelmanger: no level chosen (level number {level}); start-up stops here");
+            return;
+        }
+
+        int i = level - 1;
+        var start = playerposition[i];
+        PlaceOn(player, start);
+        PlaceOn(player2, start);
+        PlaceOn(player3, start);
+        PlaceOn(player4, start);
+        PlaceOn(player5, start);
+        PlaceOn(drvcam, start);
+
+        StartSequence(wait());
+
+        Controller(player).DisableSteering();
+        Controller(player2).DisableSteering();
+        Controller(player3).DisableSteering();
+        Controller(player4).DisableSteering();
+        Controller(player5).DisableSteering();
+
+        player = Scene.FindWithTag(BusTag)!;
+
+        levels[i].SetActive(true);
+
+        levelmanage();
+
+        ShowSelectedBus(RotateBus.selectedCar);
+    }
+
+    private IEnumerator<WaitFor> wait()
+    {
+        yield return Wait(3f);
+
+        drvcam.SetActive(true);
+        control.SetActive(true);
+
+        Controller(player).EnableSteering();
+        Controller(player2).EnableSteering();
+        Controller(player3).EnableSteering();
+
+        switch (Levels.levelnum)
+        {
+            case 1 or 11 or 16 or 20:
+                gotofuel.Play();
+                break;
+            case 6 or 10:
+                gotocarwash.Play();
+                break;
+        }
+    }
+
+    private void ShowSelectedBus(int s)
+    {
+        switch (s)
+        {
+            case 0:
+                car1.SetActive(true);
+                car2.SetActive(false);
+                car3.SetActive(false);
+                car4.SetActive(false);
+                car5.SetActive(false);
+                break;
+            case 1:
+                car2.SetActive(true);
+                car1.SetActive(false);
+                car3.SetActive(false);
+                car4.SetActive(false);
+                car5.SetActive(false);
+                break;
+            case 2:
+                car3.SetActive(true);
+                car2.SetActive(false);
+                car1.SetActive(false);
+                car4.SetActive(false);
+                car5.SetActive(false);
+                break;
+            case 3:
+                car4.SetActive(true);
+                car2.SetActive(false);
+                car1.SetActive(false);
+                car3.SetActive(false);
+                car5.SetActive(false);
+                break;
+            case 4:
+                car5.SetActive(true);
+                car2.SetActive(false);
+                car1.SetActive(false);
+                car4.SetActive(false);
+                car3.SetActive(false);
+                break;
+        }
+    }
+
+    private static void PlaceOn(SceneObject target, SceneObject start)
+    {
+        target.Position = start.Position;
+        target.Rotation = start.Rotation;
+    }
+
+    // A bus without a controller is a wiring fault: the null surfaces as the logged error that
+    // ends the routine at this step.
+    private static VehicleController Controller(SceneObject bus) => bus.GetComponent<VehicleController>()!;
+
+    private static void Place(SceneObject figure, float x, float y, float z, float yaw)
+    {
+        figure.Position = new Vector3(x, y, z);
+        figure.EulerAngles = new Vector3(0f, yaw, 0f);
+    }
+}

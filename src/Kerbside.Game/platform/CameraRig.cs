@@ -1,0 +1,54 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game.Platform;
+
+/// <summary>
+/// The driving camera's rig: every frame it takes the first active object tagged "bus" and
+/// follows its position and heading, smoothed in real time so the view stays alive while the game
+/// is paused. Its child carries the <see cref="ChaseCamera"/>.
+/// </summary>
+public sealed class CameraRig : Script, ILateUpdatable
+{
+    private const string BusTag = "bus";
+    private bool placed;
+    private float yaw;
+
+    /// <summary>Per-second sharpness of the position follow; higher is stiffer.</summary>
+    public float PositionSharpness { get; set; } = 8f;
+
+    /// <summary>Per-second sharpness of the heading follow.</summary>
+    public float YawSharpness { get; set; } = 4f;
+
+    /// <summary>A target further than this (metres) is jumped to, not chased (level start).</summary>
+    public float SnapDistance { get; set; } = 40f;
+
+    /// <summary>The bus followed in the last frame, or null.</summary>
+    public SceneObject? Target { get; private set; }
+
+    public void LateUpdate()
+    {
+        var target = Scene.FindWithTag(BusTag);
+        Target = target;
+        if (target is null)
+        {
+            return;
+        }
+
+        var goal = target.Position;
+        float goalYaw = CameraMath.Yaw(target.Forward);
+        var position = Object.Position;
+        if (!placed || Vector3.DistanceSquared(position, goal) > SnapDistance * SnapDistance)
+        {
+            placed = true;
+            yaw = goalYaw;
+            Object.SetPositionAndRotation(goal, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
+            return;
+        }
+
+        float dt = Time.RealDeltaTime;
+        position = Vector3.Lerp(position, goal, CameraMath.Follow(PositionSharpness, dt));
+        yaw += CameraMath.DeltaAngle(yaw, goalYaw) * CameraMath.Follow(YawSharpness, dt);
+        Object.SetPositionAndRotation(position, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
+    }
+}

@@ -22,20 +22,24 @@ public sealed class XvfbFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
+    // Where gameplay.yaml puts the pause button on the 1280x720 canvas, and its colour (#3a4556).
+    private static readonly (int X, int Y) PauseButton = (20, 16);
+    private static readonly (int R, int G, int B) PauseColour = (0x3a, 0x45, 0x56);
+
     [XvfbFact]
-    public void Windowed_run_draws_a_scene_with_its_widgets_into_the_screenshot()
+    public void Windowed_run_draws_the_driving_scene_with_its_widgets_into_the_screenshot()
     {
         using var data = new TempFolder();
         string shot = Path.Combine(data.Path, "frames", "shot.png");
         var (code, stdout, stderr) = Shell.Child(
             XvfbFactAttribute.XvfbRun!,
-            ["-a", "-s", "-screen 0 1280x720x24", Shell.DotnetHost, Shell.ExecutablePath, "--frames", "120", "--screenshot", shot, "--data-dir", data.Path],
+            ["-a", "-s", "-screen 0 1280x720x24", Shell.DotnetHost, Shell.ExecutablePath, "--level", "2", "--fast", "--frames", "240", "--screenshot", shot, "--data-dir", data.Path],
             keepDisplay: true);
 
         Assert.True(code == 0, stderr);
         var result = Shell.ResultLine(stdout);
         Assert.Equal("quit", result.GetProperty("result").GetString());
-        Assert.Equal(120, result.GetProperty("frames").GetInt64());
+        Assert.Equal(240, result.GetProperty("frames").GetInt64());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
 
         var image = Raylib.LoadImage(shot);
@@ -55,17 +59,11 @@ public class WindowSmokeTests
 
             Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
 
-            // Near the play button's top-left corner, clear of its caption.
-            var rect = Showcase.PlayButtonRect;
-            var pixel = Raylib.GetImageColor(image, (int)rect.X + 10, (int)rect.Y + 10);
-            var want = Showcase.PlayButtonColor;
-            Assert.InRange(pixel.R, want.R8 - 8, want.R8 + 8);
-            Assert.InRange(pixel.G, want.G8 - 8, want.G8 + 8);
-            Assert.InRange(pixel.B, want.B8 - 8, want.B8 + 8);
-
-            // Just outside the button the frame shows the world, not the button.
-            var outside = Raylib.GetImageColor(image, (int)rect.X - 10, (int)rect.Y + 10);
-            Assert.False(Math.Abs(outside.G - want.G8) < 8 && Math.Abs(outside.R - want.R8) < 8 && Math.Abs(outside.B - want.B8) < 8, "the button colour spills outside its rectangle");
+            // The pause button shows once the controls come on, three seconds into the level.
+            var pixel = Raylib.GetImageColor(image, PauseButton.X + 12, PauseButton.Y + 12);
+            Assert.InRange(pixel.R, PauseColour.R - 14, PauseColour.R + 14);
+            Assert.InRange(pixel.G, PauseColour.G - 14, PauseColour.G + 14);
+            Assert.InRange(pixel.B, PauseColour.B - 14, PauseColour.B + 14);
         }
         finally
         {

@@ -200,6 +200,8 @@ public sealed class GameSession
         }
 
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        // The adverts and publisher services the game asks for are shown by this host.
+        _ = new Kerbside.Game.Platform.DesktopHost(engine);
         engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, engine.Log), first, engine.Log);
         try
         {

@@ -124,8 +124,8 @@ internal sealed class Effects
         var corner = centre - (area * 0.5f);
         bool rain = e.Kind == ParticleKind.Rain;
         float fall = rain ? 16f : 1.3f;
-        float len = rain ? 0.7f : 0.09f;
-        float wid = rain ? 0.018f : 0.09f;
+        float len = rain ? 0.7f : 0.07f;
+        float wid = rain ? 0.018f : 0.035f;
         var tint = rain ? new Raylib_cs.Color(200, 215, 235, 150) : new Raylib_cs.Color(255, 255, 255, 230);
         var right = camRight * wid;
         var up = rain ? new Vector3(0f, len, 0f) : camUp * len;
@@ -141,6 +141,11 @@ internal sealed class Effects
             float y = (hy * area.Y) - (time * speed);
             float z = (hz * area.Z) + (rain ? 0f : 0.6f * MathF.Cos((time * 0.7f) + (i * 2.3f)));
             var p = new Vector3(Wrap(x - corner.X, area.X) + corner.X, Wrap(y - corner.Y, area.Y) + corner.Y, Wrap(z - corner.Z, area.Z) + corner.Z);
+            if (Vector3.DistanceSquared(p, eye) < 2.25f)
+            {
+                continue; // right at the lens a flake or drop fills half the screen
+            }
+
             Rlgl.Vertex3f(p.X - right.X, p.Y - right.Y, p.Z - right.Z);
             Rlgl.Vertex3f(p.X + right.X, p.Y + right.Y, p.Z + right.Z);
             Rlgl.Vertex3f(p.X + right.X + up.X, p.Y + right.Y + up.Y, p.Z + right.Z + up.Z);

@@ -37,11 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Random shake = new(7);
     private readonly int locViewPos, locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locFlags, locLampCount, locLampPos, locLampColor;
     private readonly int locScreen, locRight, locUp, locForward, locTan, locZenith, locMiddle, locSkyFog, locSunToward, locSunTint, locSunSize;
-    private DrawItem[] items = new DrawItem[256];
-    private int itemCount;
+    private readonly DrawList opaque = new();
+    private readonly DrawList blended = new();
     private Scene? current;
     private Light? sun;
-    private Vector2 lastFlags = new(-1f);
+    private Vector3 lastFlags = new(-1f);
     private Frustum frustum;
     private Vector3 eye;
     private float farCull;
@@ -125,15 +125,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             batcher.Validate();
             batcher.Flush();
             PickLights();
+            Begin3D(view, proj);
+            SetFrameUniforms(env);
+            QueueStatic();
+            opaque.Sort(nearFirst: true);
+            blended.Sort(nearFirst: false);
+
+            // Opaque surfaces need no blending, and blending makes a software rasteriser read back
+            // every pixel it writes.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawPass(opaque);
+            Rlgl.EnableColorBlend();
+
+            // The sky goes after the opaque world, at the far plane, so the depth test skips its
+            // shading wherever something already covers the pixel.
             if (env.Sky is { Sky: not SkyKind.None } skyMaterial)
             {
                 DrawSky(cam, skyMaterial, fog, sw, sh);
             }
 
-            Begin3D(view, proj);
-            SetFrameUniforms(env);
-            DrawWorld(transparent: false);
-            DrawWorld(transparent: true);
+            DrawPass(blended);
             DrawEffects(cam, now);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
@@ -145,6 +157,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         widgets.Draw(new Vector2(sw, sh));
+    }
+
+    /// <summary>The cost floor for benchmarks: clears, sets the camera and frame uniforms, and draws
+    /// one uploaded mesh with one material — no sky, no scene walk, no widgets.</summary>
+    internal void DrawFloor(GameEngine engine, GpuMesh mesh, EMaterial mat)
+    {
+        var scene = engine.Scenes.Active ?? throw new InvalidOperationException("no active scene");
+        var cam = scene.ActiveCamera ?? throw new InvalidOperationException("no active camera");
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        DrawCalls = 0;
+        Raylib.ClearBackground(ToRl(scene.Environment.FogColor));
+        SetUpCamera(engine, cam, sw, sh, out var view, out var proj);
+        lamps.Clear();
+        sun = null;
+        Begin3D(view, proj);
+        SetFrameUniforms(scene.Environment);
+        for (int c = 0; c < mesh.ChunkCount; c++)
+        {
+            DrawChunk(mesh, c, mat, Matrix4x4.Identity, false);
+        }
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
     }
 
     public void Dispose()
@@ -230,7 +265,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Walks the live part of the scene once: renderers, trails, lights, weather, widgets.</summary>
     private void Collect(Scene scene, double now, bool widgetsOnly)
     {
-        itemCount = 0;
+        opaque.Clear();
+        blended.Clear();
         lamps.Clear();
         trailList.Clear();
         emitters.Clear();
@@ -330,22 +366,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         var centre = Vector3.Transform(gpu.Bounds.Centre, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         float radius = gpu.Bounds.Radius * scale;
-        if (Vector3.Distance(eye, centre) - radius > Math.Min(r.CullDistance, farCull) || !frustum.Intersects(centre, radius))
+        float distance = Vector3.Distance(eye, centre) - radius;
+        if (distance > Math.Min(r.CullDistance, farCull) || !frustum.Intersects(centre, radius))
         {
             return;
         }
 
-        Push(new DrawItem(gpu, mat, Matrix4x4.Transpose(world), world.GetDeterminant() < 0f));
-    }
-
-    private void Push(in DrawItem item)
-    {
-        if (itemCount == items.Length)
+        var list = IsTransparent(mat) ? blended : opaque;
+        var transposed = Matrix4x4.Transpose(world);
+        bool mirrored = world.GetDeterminant() < 0f;
+        for (int c = 0; c < gpu.ChunkCount; c++)
         {
-            Array.Resize(ref items, items.Length * 2);
+            list.Add(new DrawItem(gpu, c, mat, transposed, mirrored), Math.Max(0f, distance));
         }
-
-        items[itemCount++] = item;
     }
 
     private void PickLights()
@@ -398,7 +431,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(lit, locLampColor, col, ShaderUniformDataType.Vec3, n);
         }
 
-        lastFlags = new Vector2(-1f);
+        lastFlags = new Vector3(-1f);
     }
 
     /// <summary>The live directional light is the sun. A scene with neither sun nor lamps still
@@ -465,49 +498,63 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, locSunToward, toward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSunTint, sun is null && lamps.Count > 0 ? Vector3.Zero : sunTint, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSunSize, sunSize, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        // Clip-space quad: the batch is drawn with whatever matrices are current when it flushes.
+        var savedView = Rlgl.GetMatrixModelview();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, sw, sh, RColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        const float z = 0.999999f;
+        Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawWorld(bool transparent)
+    /// <summary>Queues the visible chunks of the merged static batches.</summary>
+    private void QueueStatic()
     {
         var groups = batcher.Groups;
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
             var gpu = group.Gpu;
-            if (gpu is null || IsTransparent(group.Material) != transparent || group.Material.Color.A <= 0f)
+            if (gpu is null || group.Material.Color.A <= 0f || gpu.Bounds.DistanceTo(eye) > Math.Min(group.CullDistance, farCull))
             {
                 continue;
             }
 
-            if (gpu.Bounds.DistanceTo(eye) > Math.Min(group.CullDistance, farCull))
-            {
-                continue;
-            }
-
+            var list = IsTransparent(group.Material) ? blended : opaque;
             for (int c = 0; c < gpu.ChunkCount; c++)
             {
                 var b = gpu.ChunkBounds(c);
                 if (frustum.Intersects(b.Min, b.Max))
                 {
-                    DrawChunk(gpu, c, group.Material, Matrix4x4.Identity, false);
+                    list.Add(new DrawItem(gpu, c, group.Material, Matrix4x4.Identity, false), b.DistanceTo(eye));
                 }
             }
         }
+    }
 
-        for (int i = 0; i < itemCount; i++)
+    private void DrawPass(DrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            ref var it = ref items[i];
-            if (IsTransparent(it.Material) != transparent || it.Material.Color.A <= 0f)
+            ref readonly var it = ref list.Item(i);
+            if (it.Material.Color.A > 0f)
             {
-                continue;
-            }
-
-            for (int c = 0; c < it.Mesh.ChunkCount; c++)
-            {
-                DrawChunk(it.Mesh, c, it.Material, it.Transform, it.Mirrored);
+                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored);
             }
         }
     }
@@ -516,15 +563,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored)
     {
-        var flags = new Vector2(mat.Unlit ? 1f : 0f, mat.Emissive ? 1f : 0f);
+        var texture = SurfaceOf(mat);
+        var flags = new Vector3(mat.Unlit ? 1f : 0f, mat.Emissive ? 1f : 0f, texture.Id == art.White.Id ? 0f : 1f);
         if (flags != lastFlags)
         {
-            Raylib.SetShaderValue(lit, locFlags, flags, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locFlags, flags, ShaderUniformDataType.Vec3);
             lastFlags = flags;
         }
 
         material.Maps[0].Color = ToRl(mat.Color);
-        material.Maps[0].Texture = SurfaceOf(mat);
+        material.Maps[0].Texture = texture;
         if (mirrored)
         {
             Rlgl.SetCullFace(1);
@@ -599,5 +647,48 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct SurfaceEntry(string Name, Texture2D Texture);
 
-    private readonly record struct DrawItem(GpuMesh Mesh, EMaterial Material, Matrix4x4 Transform, bool Mirrored);
+    private readonly record struct DrawItem(GpuMesh Mesh, int Chunk, EMaterial Material, Matrix4x4 Transform, bool Mirrored);
+
+    /// <summary>Draws of one pass, sorted by distance: opaque near-first so the depth test rejects
+    /// hidden pixels early (fill rate is what a software rasteriser runs out of), blended far-first.</summary>
+    private sealed class DrawList
+    {
+        private DrawItem[] items = new DrawItem[256];
+        private float[] keys = new float[256];
+
+        public int Count { get; private set; }
+
+        public ref readonly DrawItem Item(int i) => ref items[i];
+
+        public void Clear()
+        {
+            Array.Clear(items, 0, Count); // drop references to meshes of earlier frames
+            Count = 0;
+        }
+
+        public void Add(in DrawItem item, float distance)
+        {
+            if (Count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+                Array.Resize(ref keys, keys.Length * 2);
+            }
+
+            items[Count] = item;
+            keys[Count++] = distance;
+        }
+
+        public void Sort(bool nearFirst)
+        {
+            if (!nearFirst)
+            {
+                for (int i = 0; i < Count; i++)
+                {
+                    keys[i] = -keys[i];
+                }
+            }
+
+            Array.Sort(keys, items, 0, Count);
+        }
+    }
 }

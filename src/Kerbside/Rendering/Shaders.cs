@@ -15,46 +15,53 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            // Normals are per face, so sun and sky light are constant over a face: done per vertex.
+            // Ambient is brighter on faces that look up so box sides in shadow still read apart.
+            fragLight = ambient * (0.75 + 0.25 * fragNormal.y) + sunColor * max(dot(fragNormal, -sunDir), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lighting is evaluated per pixel from per-face normals, which keeps the flat-shaded look while
-    // letting lamps pool light on the road. Ambient is brighter on faces that look up (sky light)
-    // so that box sides in shadow still read apart from each other.
+    // Software rasterisers pay per pixel for every instruction: texture sampling and the lamp loop
+    // run only when a material or the scene needs them.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec2 matFlags;
+        uniform vec3 matFlags;
         uniform int lampCount;
         uniform vec4 lampPos[8];
         uniform vec3 lampColor[8];
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
+            vec4 base = colDiffuse * fragColor;
+            if (matFlags.z > 0.5)
+            {
+                base *= texture(texture0, fragTexCoord);
+            }
             vec3 lit;
             if (matFlags.x > 0.5 || matFlags.y > 0.5)
             {
@@ -62,16 +69,19 @@ internal static class Shaders
             }
             else
             {
-                float sky = 0.75 + 0.25 * n.y;
-                lit = ambient * sky + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < lampCount; i++)
+                lit = fragLight;
+                if (lampCount > 0)
                 {
-                    vec3 d = lampPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    float facing = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0);
-                    lit += lampColor[i] * att * facing;
+                    vec3 n = normalize(fragNormal);
+                    for (int i = 0; i < lampCount; i++)
+                    {
+                        vec3 d = lampPos[i].xyz - fragPosition;
+                        float dist = length(d);
+                        float att = clamp(1.0 - (dist * dist) / (lampPos[i].w * lampPos[i].w), 0.0, 1.0);
+                        att *= att;
+                        float facing = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0);
+                        lit += lampColor[i] * att * facing;
+                    }
                 }
             }
             vec3 rgb = base.rgb * lit;

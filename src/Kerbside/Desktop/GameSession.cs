@@ -34,8 +34,8 @@ public sealed class GameSession
         this.errors = errors;
     }
 
-    /// <summary>Builds the renderer once the window exists; the default draws with <see cref="FallbackRenderer"/>.</summary>
-    public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = _ => new FallbackRenderer();
+    /// <summary>Builds the renderer once the window exists.</summary>
+    public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = log => new Kerbside.Rendering.SceneRenderer(log);
 
     /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
     internal ISceneSource? SceneSource { get; init; }

@@ -16,7 +16,7 @@ namespace Kerbside.Rendering;
 /// once per frame between BeginDrawing and EndDrawing, after the engine has stepped.
 /// Steady-state frames allocate nothing on the managed heap.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDisposable
 {
     private readonly DebugLog log;
     private readonly Shader lit;

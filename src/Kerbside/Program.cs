@@ -1,6 +1,8 @@
+using Kerbside.Cli;
+
 namespace Kerbside;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args) => KerbsideCommand.Run(args, Console.Out, Console.Error);
 }

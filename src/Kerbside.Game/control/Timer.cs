@@ -9,7 +9,7 @@ namespace Kerbside.Game;
 /// <summary>
 /// The level's time limit as minutes and seconds, counted down once per second of game time; when
 /// the minutes would go below zero the level fails. The seconds roll over on the second that
-/// showed 1, so a full minute lasts 59 seconds, as players of the original timing expect.
+/// showed 1, so a full minute lasts 59 seconds and the clock never shows 0 while minutes remain.
 /// </summary>
 public class Timer : Script, IStartable
 {

@@ -49,6 +49,9 @@ public class DesktopHost
     /// <summary>Cards currently up, oldest first.</summary>
     public IReadOnlyList<HostCard> OpenCards => open;
 
+    /// <summary>True while a card is up; keyboard shortcuts that also use Esc should stand aside.</summary>
+    public bool IsShowingCard => open.Count > 0;
+
     /// <summary>Rewarded video for the event kind given as decimal text.</summary>
     public virtual void GameVideo1(string kind) =>
         OpenCard("Rewarded video", "Watch to the end for your reward", shade: true, reward: kind);
@@ -164,6 +167,7 @@ public sealed class HostCard : Script, IUpdatable
     private DesktopHost host = null!;
     private Label? countdown;
     private int shownSecond = -1;
+    private long openedFrame;
 
     /// <summary>The answer text a rewarded card sends when it has run out, or null.</summary>
     public string? Reward { get; private set; }
@@ -179,6 +183,7 @@ public sealed class HostCard : Script, IUpdatable
         countdown = countdownLabel;
         Reward = reward;
         Remaining = seconds;
+        openedFrame = Engine.Time.FrameCount;
         ShowSeconds();
     }
 
@@ -189,7 +194,8 @@ public sealed class HostCard : Script, IUpdatable
             return;
         }
 
-        if (Engine.Input.WasPressed(Key.Escape) && host.IsTop(this))
+        // The Esc that led to this card (a pause) must not close it in the frame it opened.
+        if (Engine.Input.WasPressed(Key.Escape) && Engine.Time.FrameCount != openedFrame && host.IsTop(this))
         {
             Close();
             return;

@@ -18,6 +18,7 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
     private Button? camera;
     private Button? horn;
     private bool hadFocus = true;
+    private bool cardWasUp;
 
     /// <summary>Names of the buttons Enter presses, first shown first.</summary>
     public string[] ActionButtons { get; set; } = ["FuelOkButton", "PickButton", "NextButton"];
@@ -48,7 +49,12 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
         var input = Engine.Input;
         bool focusLost = hadFocus && !input.HasFocus;
         hadFocus = input.HasFocus;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start))
+        // Esc over an advert card closes the card (the host does that), nothing else.
+        // The card may have closed earlier this frame, so a card shown last frame counts too.
+        bool cardUp = DesktopHost.currentActivity is { IsShowingCard: true };
+        bool escToHost = input.WasPressed(Key.Escape) && (cardUp || cardWasUp);
+        cardWasUp = cardUp;
+        if (!escToHost && (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start)))
         {
             // Resume when the pause panel is up, otherwise pause.
             if (resume is { IsLive: true })

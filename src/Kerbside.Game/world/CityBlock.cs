@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
@@ -10,7 +11,7 @@ namespace Kerbside.Game.World;
 /// object, <see cref="Size"/> x by z), a pavement under them, all static. Buildings are solid
 /// obstacles tagged "hit".
 /// </summary>
-public sealed class CityBlock : Component
+public sealed class CityBlock : Component, IGenerator
 {
     public Vector2 Size { get; set; } = new(60, 60);
 

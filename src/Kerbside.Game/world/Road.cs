@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
@@ -8,7 +9,7 @@ namespace Kerbside.Game.World;
 /// A road as a polyline of points (x, y, z): the terrain is flattened under it to the points'
 /// heights, and a strip mesh is laid on top. <see cref="Surface"/> tells the bus how it grips.
 /// </summary>
-public sealed class Road : Component
+public sealed class Road : Component, IGenerator
 {
     public Vector3[] Points { get; set; } = [];
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
@@ -9,7 +10,7 @@ namespace Kerbside.Game.World;
 /// Trees or rocks strewn over a rectangle, kept off the roads and pads so the route stays clear.
 /// Each is a static solid obstacle tagged "hit": the bus may brush one once, not twice.
 /// </summary>
-public sealed class Scatter : Component
+public sealed class Scatter : Component, IGenerator
 {
     public Vector2 Min { get; set; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
@@ -11,7 +12,7 @@ namespace Kerbside.Game.World;
 /// of the scene to their own heights. Heights are sampled once into a grid; the mesh tiles and
 /// the collider read that grid, so what the bus drives on is what the player sees.
 /// </summary>
-public sealed class Terrain : Component
+public sealed class Terrain : Component, IGenerator
 {
     private float[] heights = [];
     private float[] flatness = [];

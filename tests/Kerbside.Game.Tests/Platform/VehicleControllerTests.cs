@@ -82,6 +82,25 @@ public sealed class VehicleControllerTests
         float metres = Bus.Position.Z;
         Assert.InRange(metres, 15f, 40f);
         Assert.InRange(world.Engine.Run.DistanceMeters, metres - 0.5, metres + 0.5);
+        Assert.InRange(Bus.Position.Y, -0.1f, 0.1f);
+        Assert.True(Bus.Up.Y > 0.999f);
+    }
+
+    [Fact]
+    public void Follows_a_terrain_slope_and_counts_it_as_dirt()
+    {
+        var hill = world.Create("hill").AddComponent<TerrainCollider>();
+        hill.Min = new Vector2(-100f, 20f);
+        hill.Max = new Vector2(100f, 400f);
+        hill.Height = static (x, z) => (z - 20f) * 0.08f;
+        keys.Hold(Key.W);
+
+        SecondsUntil(() => Bus.Position.Z > 80f, 60f);
+
+        float ground = (Bus.Position.Z - 20f) * 0.08f;
+        Assert.InRange(Bus.Position.Y, ground - 0.2f, ground + 0.2f);
+        Assert.InRange(Vector3.Dot(Bus.Forward, Vector3.UnitY), 0.06f, 0.1f);
+        Assert.Equal(SurfaceKind.Dirt, bus.GroundSurface);
     }
 
     [Fact]

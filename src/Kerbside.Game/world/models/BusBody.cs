@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
@@ -10,7 +11,7 @@ namespace Kerbside.Game.World;
 /// Origin at road level under the middle of the bus, facing +Z; the door is on the right (+X)
 /// side near the front.
 /// </summary>
-public sealed class BusBody : Component
+public sealed class BusBody : Component, IGenerator
 {
     /// <summary>1 school bus, 2 city bus, 3 coach, 4 double-decker, 5 airport shuttle.</summary>
     public int Style { get; set; } = 1;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
 
 /// <summary>A traffic or parked car from primitives, origin at road level, facing +Z. Its four
 /// wheels are children named "wheel-*" so a wheel spinner can be put on each.</summary>
-public sealed class CarBody : Component
+public sealed class CarBody : Component, IGenerator
 {
     public string Color { get; set; } = "#3a6fc0";
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
@@ -10,7 +11,7 @@ namespace Kerbside.Game.World;
 /// doctors in white, police in dark blue, bankers in suits. Origin at the feet, facing +Z. When
 /// the object carries an <see cref="Animator"/>, the flag "walk" swings the legs and arms.
 /// </summary>
-public sealed class Figure : Component
+public sealed class Figure : Component, IGenerator
 {
     /// <summary>"child", "doctor", "police", "banker", "civilian" or "driver".</summary>
     public string Kind { get; set; } = "civilian";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
@@ -11,7 +12,7 @@ namespace Kerbside.Game.World;
 /// Origin at ground level, facing +Z. <see cref="Solid"/> adds a box collider tagged
 /// <see cref="ObstacleTag"/> around the main mass.
 /// </summary>
-public sealed class Prop : Component
+public sealed class Prop : Component, IGenerator
 {
     public string Kind { get; set; } = "cone";
 

@@ -1,0 +1,244 @@
+using System.CommandLine;
+using System.Globalization;
+using Kerbside.Desktop;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Storage;
+
+namespace Kerbside.Cli;
+
+/// <summary>
+/// The command line: <c>kerbside [options]</c> plays, <c>kerbside validate</c> checks the scene
+/// files, <c>kerbside prefs</c> prints the store. Exit codes: 0 complete or quit, 1 fail, 2 error.
+/// </summary>
+public static class KerbsideCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFail = 1;
+    public const int ExitError = 2;
+
+    /// <summary>Parses and runs. <paramref name="output"/> gets the result line and JSON only;
+    /// messages go to <paramref name="error"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var command = Build(output, error);
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine(e.Message);
+            }
+
+            error.WriteLine("Run 'kerbside --help' for the options.");
+            return ExitError;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static RootCommand Build(TextWriter output, TextWriter error)
+    {
+        var level = IntOption("--level", "N", "Start level N (1 to 20) directly, as if chosen in the menu.", 1, 20);
+        var bus = IntOption("--bus", "K", "Drive bus K (1 to 5) of the garage.", 1, 5);
+        var dataDir = DataDirOption();
+        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed 1/60 s frames as fast as possible." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Drive the level's route automatically and stop at its result." };
+        var inputScript = new Option<string?>("--input-script") { Description = "Replay timed actions from FILE (AT seconds click|key|quit ...).", HelpName = "FILE" };
+        inputScript.Validators.Add(r =>
+        {
+            if (r.GetValue(inputScript) is { } path && !File.Exists(path))
+            {
+                r.AddError($"--input-script: file not found: {path}");
+            }
+        });
+        var frames = IntOption("--frames", "N", "Stop after N frames (result \"quit\").", 1, int.MaxValue);
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to FILE (.png) when the run ends.", HelpName = "FILE" };
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--screenshot: the file must end in .png: {path}");
+            }
+        });
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 1600x900.", HelpName = "WxH" };
+        window.Validators.Add(r =>
+        {
+            if (r.GetValue(window) is { } text && !TryParseWindow(text, out _, out _))
+            {
+                r.AddError($"--window: expected WxH with W from 320 to 7680 and H from 240 to 4320, got '{text}'");
+            }
+        });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen." };
+        var fast = new Option<bool>("--fast") { Description = "Fixed 1/60 s frames as fast as the machine can, vsync off." };
+        var realTime = new Option<bool>("--real-time") { Description = "With --headless: pace frames to the wall clock." };
+
+        var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
+        foreach (Option o in new Option[] { level, bus, dataDir, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime })
+        {
+            root.Options.Add(o);
+        }
+
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--screenshot needs a window: it cannot be used with --headless");
+            }
+
+            if (r.GetValue(headless) && (r.GetValue(fullscreen) || r.GetValue(window) is not null))
+            {
+                r.AddError("--window and --fullscreen need a window: they cannot be used with --headless");
+            }
+
+            if (r.GetValue(autoplay) && r.GetValue(inputScript) is not null)
+            {
+                r.AddError("--autoplay and --input-script both drive the game: choose one");
+            }
+        });
+
+        root.SetAction(parse =>
+        {
+            // Already checked by the option's validator.
+            if (!TryParseWindow(parse.GetValue(window) ?? "1280x720", out int w, out int h))
+            {
+                (w, h) = (1280, 720);
+            }
+
+            var options = new RunOptions
+            {
+                Level = parse.GetValue(level),
+                Bus = parse.GetValue(bus),
+                DataDir = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                Autoplay = parse.GetValue(autoplay),
+                InputScript = parse.GetValue(inputScript) is { } script ? Path.GetFullPath(script) : null,
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+                WindowWidth = w,
+                WindowHeight = h,
+                Fullscreen = parse.GetValue(fullscreen),
+                Fast = parse.GetValue(fast),
+                RealTime = parse.GetValue(realTime),
+            };
+            return Play(options, output, error);
+        });
+
+        var validate = new Command("validate", "Check every scene file: components, fields and wiring.");
+        validate.SetAction(_ => Validate(output, error));
+        root.Subcommands.Add(validate);
+
+        var prefsDataDir = DataDirOption();
+        var prefs = new Command("prefs", "Print every stored setting as one JSON object.");
+        prefs.Options.Add(prefsDataDir);
+        prefs.SetAction(parse => PrintPrefs(parse.GetValue(prefsDataDir), output, error));
+        root.Subcommands.Add(prefs);
+        return root;
+    }
+
+    private static Option<string?> DataDirOption() =>
+        new("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
+
+    /// <summary>"1600x900" → 1600, 900 within sane window sizes.</summary>
+    public static bool TryParseWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 7680
+            && height is >= 240 and <= 4320;
+    }
+
+    /// <summary>A whole-number option checked against its range while parsing, so a bad value is a
+    /// parse error with a plain message rather than a conversion failure later.</summary>
+    private static Option<int?> IntOption(string name, string helpName, string description, int min, int max) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = arg =>
+            {
+                string text = arg.Tokens.Count == 1 ? arg.Tokens[0].Value : "";
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                {
+                    arg.AddError($"{name} needs a whole number, got '{text}'");
+                    return null;
+                }
+
+                if (v < min || v > max)
+                {
+                    arg.AddError(max == int.MaxValue ? $"{name} must be at least {min}, got {v}" : $"{name} must be from {min} to {max}, got {v}");
+                    return null;
+                }
+
+                return v;
+            },
+        };
+
+    private static int Play(RunOptions options, TextWriter output, TextWriter error)
+    {
+        var session = new GameSession(options, error);
+        var report = session.Run();
+        if (report is null)
+        {
+            return ExitError;
+        }
+
+        output.WriteLine(report.ToJson());
+        return report.ExitCode;
+    }
+
+    private static int Validate(TextWriter output, TextWriter error)
+    {
+        var log = new DebugLog(new StderrLogSink(error));
+        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        if (!GameHooks.TryValidateScenes(scenes, log, out var problems, out var notes))
+        {
+            error.WriteLine("validate: this build has no scene file checker yet");
+            return ExitError;
+        }
+
+        foreach (var p in problems)
+        {
+            output.WriteLine($"problem: {p}");
+        }
+
+        foreach (var n in notes)
+        {
+            output.WriteLine(n);
+        }
+
+        output.WriteLine(problems.Count == 0 ? "scenes: no problems" : $"scenes: {problems.Count} problem(s)");
+        return problems.Count == 0 ? ExitOk : ExitError;
+    }
+
+    private static int PrintPrefs(string? dataDir, TextWriter output, TextWriter error)
+    {
+        string folder;
+        try
+        {
+            folder = DataFolder.Resolve(dataDir);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine(e.Message);
+            return ExitError;
+        }
+
+        // Console only: opening the file log here would rotate away the last game's log.
+        var log = new DebugLog(new StderrLogSink(error));
+        var prefs = SqlitePreferences.OpenOrFallback(folder, log);
+        try
+        {
+            output.WriteLine(RunReport.PrefsJson(prefs));
+            return log.ErrorCount == 0 ? ExitOk : ExitError;
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Kerbside.Cli;
+
+/// <summary>One run of the game as the command line asked for it, already checked.</summary>
+public sealed record RunOptions
+{
+    /// <summary>1 to 20, or null to start at the menu.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>1 to 5 (garage index + 1), or null to keep the garage's choice.</summary>
+    public int? Bus { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Full path of an existing input script, or null.</summary>
+    public string? InputScript { get; init; }
+
+    /// <summary>Stop after this many frames, or null to run until the game ends.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Full path of the PNG to write from the last frame drawn, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Fixed 1/60 s frames as fast as the machine can (no vsync).</summary>
+    public bool Fast { get; init; }
+
+    /// <summary>Headless only: pace frames to the wall clock instead of running flat out.</summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>Fixed 1/60 s frames: fast runs, and headless runs unless real time is asked.</summary>
+    public bool FixedFrames => Fast || (Headless && !RealTime);
+
+    /// <summary>The run stops a moment after the level's result, instead of leaving it on screen.</summary>
+    public bool EndsOnOutcome => Autoplay || (Headless && Level is not null);
+}

@@ -1,0 +1,349 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kerbside.Cli;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Storage;
+using Raylib_cs;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// One run of the game: opens the store and the log, builds the engine, loads the first scene and
+/// steps frames until the run ends, then reports. Headless runs never touch raylib.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>Real seconds a level's result stays before a run that ends on it stops.</summary>
+    public const double OutcomeLinger = 1.0;
+
+    /// <summary>The engine's scene names: menu and driving.</summary>
+    public const string MainScene = "Main";
+    public const string GameplayScene = "gameplay";
+
+    private readonly RunOptions options;
+    private readonly TextWriter errors;
+    private volatile bool stopRequested;
+    private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
+
+    public GameSession(RunOptions options, TextWriter errors)
+    {
+        this.options = options;
+        this.errors = errors;
+    }
+
+    /// <summary>Builds the renderer once the window exists.</summary>
+    public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = log => new Kerbside.Rendering.SceneRenderer(log);
+
+    /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
+    internal ISceneSource? SceneSource { get; init; }
+
+    /// <summary>Asks the loop to finish the current frame and end as "quit" (Ctrl+C, SIGTERM).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Runs to the end. Returns the report, or null after writing why the run could not start.</summary>
+    public RunReport? Run()
+    {
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
+
+        using var fileSink = new FileLogSink(dataFolder);
+        var log = new DebugLog(new StderrLogSink(errors), fileSink);
+        if (!fileSink.IsEnabled)
+        {
+            log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
+        }
+
+        var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
+        try
+        {
+            // Before any scene exists, so nothing the game does at load time is missed.
+            baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
+            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs);
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
+    {
+        var engine = new GameEngine(log, prefs, new NullAudioBackend());
+        if (!Prepare(engine, window: false))
+        {
+            return null;
+        }
+
+        return Loop(engine, log, prefs, window: null);
+    }
+
+    private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
+    {
+        RaylibLog.Attach(log);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Fast)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Kerbside");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("cannot open a window (is there a display? try --headless)");
+            return null;
+        }
+
+        try
+        {
+            // Esc pauses the game; only the window's close button quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetTargetFPS(0);
+            if (options.Fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+            }
+
+            using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
+            var engine = new GameEngine(log, prefs, audio, new RaylibInputSource());
+            engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!Prepare(engine, window: true))
+            {
+                return null;
+            }
+
+            var renderer = RendererFactory(log);
+            try
+            {
+                return Loop(engine, log, prefs, renderer);
+            }
+            finally
+            {
+                (renderer as IDisposable)?.Dispose();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Input, level choice and the first scene. False (with a message) when the run cannot start.</summary>
+    private bool Prepare(GameEngine engine, bool window)
+    {
+        IInputSource? scripted = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            if (!GameHooks.TryParseInputScript(File.ReadAllText(scriptPath), out scripted, out var problems))
+            {
+                errors.WriteLine("input scripts are not available in this build");
+                return false;
+            }
+
+            if (problems.Count > 0)
+            {
+                foreach (var p in problems)
+                {
+                    errors.WriteLine($"{scriptPath}: {p}");
+                }
+
+                return false;
+            }
+        }
+
+        if (options.Autoplay)
+        {
+            // INTEGRATION POINT: the game provides Kerbside.Game.Platform.Autopilot.Create(engine).
+            scripted = GameHooks.CreateAutopilot(engine);
+            if (scripted is null)
+            {
+                errors.WriteLine("autoplay is not available");
+                return false;
+            }
+        }
+
+        if (scripted is not null)
+        {
+            engine.InputSource = window ? new WindowedScriptSource(scripted) : scripted;
+        }
+
+        string first = MainScene;
+        if (options.Level is { } level)
+        {
+            if (!GameHooks.TrySetLevel(level))
+            {
+                engine.Log.Warning("levels: this build has no level choice yet; --level only picks the driving scene");
+            }
+
+            if (options.Bus is { } bus && !GameHooks.TrySetBus(bus - 1))
+            {
+                engine.Log.Warning("garage: this build has no bus choice yet; --bus is ignored");
+            }
+
+            first = GameplayScene;
+        }
+        else if (options.Bus is { } bus && !GameHooks.TrySetBus(bus - 1))
+        {
+            engine.Log.Warning("garage: this build has no bus choice yet; --bus is ignored");
+        }
+
+        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        // The adverts and publisher services the game asks for are shown by this host.
+        _ = new Kerbside.Game.Platform.DesktopHost(engine);
+        engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, engine.Log), first, engine.Log);
+        try
+        {
+            engine.Scenes.LoadNow(first);
+        }
+#pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            engine.Log.Error($"scene '{first}' failed to load: {inner.Message}");
+            errors.WriteLine($"scene '{first}' failed to load: {inner.Message}");
+            return false;
+        }
+
+        return true;
+    }
+
+    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window)
+    {
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            RequestStop();
+        });
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            RequestStop();
+        };
+        Console.CancelKeyPress += onCancel;
+
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double lastTick = 0;
+            double? outcomeSince = null;
+            long frames = 0;
+            while (true)
+            {
+                float delta = GameClock.FixedStep;
+                if (!options.FixedFrames)
+                {
+                    if (window is null)
+                    {
+                        PaceToWallClock(clock, lastTick);
+                    }
+
+                    double now = clock.Elapsed.TotalSeconds;
+                    delta = (float)(now - lastTick);
+                    lastTick = now;
+                }
+
+                if (window is not null)
+                {
+                    engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                }
+
+                engine.Step(delta);
+                frames++;
+
+                bool ending = stopRequested || engine.Input.QuitRequested || frames >= options.Frames;
+                if (options.EndsOnOutcome && engine.Run.Outcome is not null)
+                {
+                    outcomeSince ??= engine.Time.RealTime;
+                    ending |= engine.Time.RealTime - outcomeSince.Value >= OutcomeLinger;
+                }
+
+                if (window is not null)
+                {
+                    Raylib.BeginDrawing();
+                    window.Draw(engine);
+                    if (ending && options.Screenshot is { } shot)
+                    {
+                        SaveScreenshot(shot, log);
+                    }
+
+                    Raylib.EndDrawing();
+                }
+
+                if (ending)
+                {
+                    break;
+                }
+            }
+
+            int level = options.Level ?? GameHooks.GetLevel();
+            return new RunReport
+            {
+                Level = level > 0 ? level : null,
+                Result = RunReport.ResultFrom(engine.Run.Outcome),
+                CoinsBefore = baseline.Coins,
+                CoinsAfter = RunReport.Coins(prefs),
+                Unlocked = RunReport.NewlyUnlocked(baseline.Unlocked, RunReport.UnlockedLevels(prefs)),
+                GameSeconds = engine.Time.GameTime,
+                Frames = frames,
+                DistanceMeters = engine.Run.DistanceMeters,
+                Errors = log.ErrorCount,
+            };
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>Headless real-time runs wait for the next 1/60 s tick instead of spinning.</summary>
+    private static void PaceToWallClock(Stopwatch clock, double lastTick)
+    {
+        double wait = lastTick + GameClock.FixedStep - clock.Elapsed.TotalSeconds;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG at a full path (raylib's own
+    /// screenshot writes relative to the working folder).</summary>
+    private static void SaveScreenshot(string path, DebugLog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!Raylib.ExportImage(image, path))
+            {
+                log.Error($"screenshot: could not write {path}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot: could not write {path} ({e.Message})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

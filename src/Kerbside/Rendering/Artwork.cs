@@ -1,0 +1,325 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Textures and icons made in code at start-up: the world's surface textures ("road", "windows",
+/// "sign", "checker", "dirt", "grass") and the HUD's icons. Icons are painted large and scaled
+/// down so their edges come out smooth.
+/// </summary>
+internal sealed class Artwork : IDisposable
+{
+    private const int IconCanvas = 512;
+    private const int IconSize = 128;
+
+    private readonly Dictionary<string, Texture2D> surfaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> icons = new(StringComparer.Ordinal);
+
+    public static readonly string[] SurfaceNames = ["road", "windows", "sign", "checker", "dirt", "grass"];
+
+    public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus"];
+
+    public Artwork()
+    {
+        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false);
+        surfaces["road"] = Load(Road(), true, true);
+        surfaces["windows"] = Load(Windows(), true, true);
+        surfaces["sign"] = Load(Sign(), true, true);
+        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true);
+        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true);
+        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true);
+        foreach (var name in IconNames)
+        {
+            icons[name] = Load(Icon(name), false, true);
+        }
+    }
+
+    public Texture2D White { get; }
+
+    public bool TrySurface(string name, out Texture2D texture) => surfaces.TryGetValue(name, out texture);
+
+    public bool TryIcon(string name, out Texture2D texture) => icons.TryGetValue(name, out texture);
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(White);
+        foreach (var t in surfaces.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        foreach (var t in icons.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        surfaces.Clear();
+        icons.Clear();
+    }
+
+    private static Texture2D Load(Image image, bool repeat, bool mipmaps)
+    {
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+        }
+
+        Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    // ---- surfaces ---------------------------------------------------------------------------
+
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)((x * 374761393) + (y * 668265263) + (seed * 1442695041));
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / 16777215f;
+    }
+
+    private static unsafe Image Noise(int size, Vector3 tint, float amount, int seed)
+    {
+        var img = Raylib.GenImageColor(size, size, RColor.White);
+        var px = (RColor*)img.Data;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // Two octaves that wrap at the edge, so the texture tiles without seams.
+                float coarse = Hash((x / 8) % (size / 8), (y / 8) % (size / 8), seed);
+                float fine = Hash(x, y, seed + 1);
+                float v = 1f - (amount * ((0.6f * coarse) + (0.4f * fine)));
+                px[(y * size) + x] = ToColor(tint * v);
+            }
+        }
+
+        return img;
+    }
+
+    private static unsafe Image Road()
+    {
+        const int s = 256;
+        var img = Noise(s, new Vector3(0.42f, 0.43f, 0.45f), 0.25f, 11);
+        var line = new RColor(235, 235, 225, 255);
+        // Edge lines along the road (V runs along its length) and a dashed centre line.
+        Raylib.ImageDrawRectangle(ref img, 10, 0, 6, s, line);
+        Raylib.ImageDrawRectangle(ref img, s - 16, 0, 6, s, line);
+        Raylib.ImageDrawRectangle(ref img, (s / 2) - 3, 0, 6, s / 2, new RColor(245, 210, 70, 255));
+        return img;
+    }
+
+    private static Image Windows()
+    {
+        const int s = 128;
+        var img = Noise(s, new Vector3(0.92f, 0.9f, 0.86f), 0.08f, 21);
+        for (int gy = 0; gy < 4; gy++)
+        {
+            for (int gx = 0; gx < 4; gx++)
+            {
+                int x = (gx * 32) + 6, y = (gy * 32) + 7;
+                bool lit = Hash(gx, gy, 5) > 0.7f;
+                Raylib.ImageDrawRectangle(ref img, x - 1, y - 1, 22, 20, new RColor(120, 120, 125, 255));
+                Raylib.ImageDrawRectangle(ref img, x, y, 20, 18, lit ? new RColor(250, 230, 160, 255) : new RColor(70, 95, 125, 255));
+                Raylib.ImageDrawRectangle(ref img, x, y, 9, 8, lit ? new RColor(255, 240, 190, 255) : new RColor(110, 140, 170, 255));
+            }
+        }
+
+        return img;
+    }
+
+    private static Image Sign()
+    {
+        const int s = 128;
+        var img = Raylib.GenImageColor(s, s, new RColor(250, 250, 250, 255));
+        Raylib.ImageDrawRectangleLines(ref img, new Rectangle(4, 4, s - 8, s - 8), 6, new RColor(40, 40, 45, 255));
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib.ImageDrawRectangle(ref img, 24, 30 + (i * 26), i == 1 ? 60 : 80, 12, new RColor(70, 70, 80, 255));
+        }
+
+        return img;
+    }
+
+    private static RColor ToColor(Vector3 c) =>
+        new((byte)Math.Clamp(c.X * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f, 0f, 255f), (byte)255);
+
+    // ---- icons ------------------------------------------------------------------------------
+
+    private static Image Icon(string name)
+    {
+        var img = Raylib.GenImageColor(IconCanvas, IconCanvas, new RColor(0, 0, 0, 0));
+        var p = new Painter(img);
+        switch (name)
+        {
+            case "lock":
+                p.Circle(256, 200, 140, new RColor(70, 70, 80, 255));
+                p.Circle(256, 200, 90, default);
+                p.RoundRect(100, 210, 312, 250, 40, new RColor(70, 70, 80, 255));
+                p.RoundRect(116, 226, 280, 218, 30, new RColor(245, 195, 60, 255));
+                p.Circle(256, 310, 34, new RColor(70, 60, 40, 255));
+                p.Rect(242, 320, 28, 70, new RColor(70, 60, 40, 255));
+                break;
+            case "coin":
+                p.Circle(256, 256, 240, new RColor(200, 140, 20, 255));
+                p.Circle(256, 256, 215, new RColor(250, 200, 50, 255));
+                p.Circle(256, 256, 165, new RColor(225, 165, 30, 255));
+                p.Circle(256, 256, 145, new RColor(255, 215, 80, 255));
+                p.Star(256, 256, 105, 45, new RColor(225, 165, 30, 255));
+                break;
+            case "arrow":
+                p.Polygon([new(256, 16), new(486, 270), new(346, 270), new(346, 496), new(166, 496), new(166, 270), new(26, 270)], new RColor(40, 40, 45, 255));
+                p.Polygon([new(256, 56), new(436, 250), new(326, 250), new(326, 476), new(186, 476), new(186, 250), new(76, 250)], RColor.White);
+                break;
+            case "wheel":
+                p.Circle(256, 256, 246, new RColor(45, 45, 50, 255));
+                p.Circle(256, 256, 196, default);
+                p.Circle(256, 256, 236, new RColor(75, 75, 82, 255));
+                p.Circle(256, 256, 206, default);
+                p.Rect(56, 232, 400, 48, new RColor(55, 55, 60, 255));
+                p.Rect(232, 256, 48, 200, new RColor(55, 55, 60, 255));
+                p.Circle(256, 256, 70, new RColor(55, 55, 60, 255));
+                p.Circle(256, 256, 40, new RColor(200, 60, 50, 255));
+                break;
+            case "pedal":
+                p.RoundRect(116, 26, 280, 460, 60, new RColor(45, 45, 50, 255));
+                p.RoundRect(136, 46, 240, 420, 45, new RColor(85, 85, 92, 255));
+                for (int i = 0; i < 6; i++)
+                {
+                    p.RoundRect(166, 86 + (i * 62), 180, 26, 13, new RColor(50, 50, 56, 255));
+                }
+
+                break;
+            case "fuel":
+                p.RoundRect(96, 56, 240, 420, 36, new RColor(215, 60, 50, 255));
+                p.RoundRect(126, 96, 180, 110, 16, new RColor(245, 245, 245, 255));
+                p.Rect(76, 446, 280, 40, new RColor(60, 60, 66, 255));
+                p.Rect(336, 150, 70, 34, new RColor(60, 60, 66, 255));
+                p.Rect(386, 150, 34, 230, new RColor(60, 60, 66, 255));
+                p.RoundRect(386, 360, 80, 60, 16, new RColor(60, 60, 66, 255));
+                break;
+            case "pause":
+                p.RoundRect(126, 86, 96, 340, 40, RColor.White);
+                p.RoundRect(290, 86, 96, 340, 40, RColor.White);
+                break;
+            case "camera":
+                p.RoundRect(176, 96, 160, 80, 20, new RColor(60, 60, 66, 255));
+                p.RoundRect(46, 146, 420, 290, 50, new RColor(60, 60, 66, 255));
+                p.Circle(256, 290, 110, new RColor(230, 230, 235, 255));
+                p.Circle(256, 290, 80, new RColor(40, 60, 90, 255));
+                p.Circle(226, 260, 22, new RColor(200, 220, 240, 255));
+                p.Circle(400, 200, 18, new RColor(250, 210, 80, 255));
+                break;
+            case "horn":
+                p.Polygon([new(60, 196), new(180, 196), new(330, 76), new(330, 436), new(180, 316), new(60, 316)], RColor.White);
+                p.RoundRect(360, 226, 110, 60, 30, RColor.White);
+                p.Polygon([new(380, 150), new(470, 90), new(490, 120), new(400, 180)], RColor.White);
+                p.Polygon([new(400, 332), new(490, 392), new(470, 422), new(380, 362)], RColor.White);
+                break;
+            case "star":
+                p.Star(256, 266, 250, 110, new RColor(200, 140, 20, 255));
+                p.Star(256, 266, 205, 88, new RColor(255, 210, 60, 255));
+                break;
+            case "bus":
+                p.RoundRect(16, 116, 480, 270, 50, new RColor(60, 50, 30, 255));
+                p.RoundRect(26, 126, 460, 250, 42, new RColor(250, 190, 40, 255));
+                for (int i = 0; i < 4; i++)
+                {
+                    p.RoundRect(56 + (i * 88), 156, 72, 86, 12, new RColor(140, 200, 235, 255));
+                }
+
+                p.RoundRect(410, 156, 56, 170, 10, new RColor(140, 200, 235, 255));
+                p.Rect(26, 280, 384, 22, new RColor(225, 110, 40, 255));
+                p.Circle(126, 386, 62, new RColor(40, 40, 45, 255));
+                p.Circle(126, 386, 26, new RColor(180, 180, 185, 255));
+                p.Circle(386, 386, 62, new RColor(40, 40, 45, 255));
+                p.Circle(386, 386, 26, new RColor(180, 180, 185, 255));
+                break;
+        }
+
+        img = p.Image;
+        Raylib.ImageResize(ref img, IconSize, IconSize);
+        return img;
+    }
+
+    /// <summary>Solid shapes on an image; colour <c>default</c> (transparent) cuts holes.</summary>
+    private sealed unsafe class Painter(Image image)
+    {
+        public Image Image = image;
+
+        public void Circle(int x, int y, int r, RColor c)
+        {
+            var px = (RColor*)Image.Data;
+            int w = Image.Width, h = Image.Height;
+            for (int j = Math.Max(0, y - r); j <= Math.Min(h - 1, y + r); j++)
+            {
+                int dy = j - y;
+                int half = (int)MathF.Sqrt((r * r) - (dy * dy));
+                for (int i = Math.Max(0, x - half); i <= Math.Min(w - 1, x + half); i++)
+                {
+                    px[(j * w) + i] = c;
+                }
+            }
+        }
+
+        public void Rect(int x, int y, int w, int h, RColor c) => Raylib.ImageDrawRectangle(ref Image, x, y, w, h, c);
+
+        public void RoundRect(int x, int y, int w, int h, int r, RColor c)
+        {
+            Rect(x + r, y, w - (2 * r), h, c);
+            Rect(x, y + r, w, h - (2 * r), c);
+            Circle(x + r, y + r, r, c);
+            Circle(x + w - r - 1, y + r, r, c);
+            Circle(x + r, y + h - r - 1, r, c);
+            Circle(x + w - r - 1, y + h - r - 1, r, c);
+        }
+
+        /// <summary>Fills a polygon by the even-odd rule, scanline by scanline.</summary>
+        public void Polygon(ReadOnlySpan<Vector2> pts, RColor c)
+        {
+            var px = (RColor*)Image.Data;
+            int w = Image.Width, h = Image.Height;
+            Span<float> xs = stackalloc float[pts.Length];
+            for (int j = 0; j < h; j++)
+            {
+                float sy = j + 0.5f;
+                int n = 0;
+                for (int k = 0; k < pts.Length; k++)
+                {
+                    var a = pts[k];
+                    var b = pts[(k + 1) % pts.Length];
+                    if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
+                    {
+                        xs[n++] = a.X + ((sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                    }
+                }
+
+                xs[..n].Sort();
+                for (int k = 0; k + 1 < n; k += 2)
+                {
+                    for (int i = Math.Max(0, (int)MathF.Round(xs[k])); i < Math.Min(w, (int)MathF.Round(xs[k + 1])); i++)
+                    {
+                        px[(j * w) + i] = c;
+                    }
+                }
+            }
+        }
+
+        public void Star(float cx, float cy, float outer, float inner, RColor c)
+        {
+            Span<Vector2> pts = stackalloc Vector2[10];
+            for (int k = 0; k < 10; k++)
+            {
+                float a = (-MathF.PI / 2f) + (k * MathF.PI / 5f);
+                float r = (k % 2 == 0) ? outer : inner;
+                pts[k] = new Vector2(cx + (MathF.Cos(a) * r), cy + (MathF.Sin(a) * r));
+            }
+
+            Polygon(pts, c);
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Trails and weather drawn through rlgl's vertex batch, so each kind costs about one draw call.
+/// Rain and snow are stateless: every particle's position is a function of its index and the game
+/// time, wrapped into a box around the camera, so nothing is stored or allocated per frame.
+/// </summary>
+internal sealed class Effects
+{
+    private const int TrailPoints = 48;
+    private const int MaxParticles = 6000;
+
+    private readonly Dictionary<TrailRenderer, Trail> trails = [];
+
+    public void Reset() => trails.Clear();
+
+    /// <summary>Records the trail head for this frame; called once per frame for each live trail.</summary>
+    public void Sample(TrailRenderer t, double now)
+    {
+        if (!trails.TryGetValue(t, out var trail))
+        {
+            trail = new Trail();
+            trails.Add(t, trail);
+        }
+
+        var p = t.Object.Position;
+        float life = Math.Max(0.01f, t.Lifetime);
+        if (trail.Count == 0 || trail.WasDormant || now - trail.Times[trail.Newest] >= life / (TrailPoints - 2))
+        {
+            if (trail.WasDormant)
+            {
+                trail.Count = 0;
+                trail.WasDormant = false;
+            }
+
+            trail.Push(p, now);
+        }
+        else
+        {
+            // Between samples the head follows the object so the ribbon never lags behind it.
+            trail.Positions[trail.Newest] = p;
+        }
+
+        trail.Seen = now;
+    }
+
+    /// <summary>Trails not sampled this frame restart from scratch when they come back.</summary>
+    public void ForgetUnseen(double now)
+    {
+        foreach (var kv in trails)
+        {
+            if (kv.Value.Seen != now)
+            {
+                kv.Value.WasDormant = true;
+            }
+        }
+    }
+
+    public void DrawTrail(TrailRenderer t, double now, Vector3 eye)
+    {
+        if (!trails.TryGetValue(t, out var trail) || trail.Count < 2)
+        {
+            return;
+        }
+
+        float life = Math.Max(0.01f, t.Lifetime);
+        var c = t.Color;
+        float half = t.Width * 0.5f;
+        Rlgl.CheckRenderBatchLimit(trail.Count * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        int prev = trail.Newest;
+        for (int k = 1; k < trail.Count; k++)
+        {
+            int cur = (trail.Newest - k + TrailPoints) % TrailPoints;
+            float agePrev = (float)(now - trail.Times[prev]) / life;
+            float ageCur = (float)(now - trail.Times[cur]) / life;
+            if (agePrev >= 1f)
+            {
+                break;
+            }
+
+            var a = trail.Positions[prev];
+            var b = trail.Positions[cur];
+            var along = b - a;
+            var side = Vector3.Cross(along, eye - a);
+            if (side.LengthSquared() < 1e-10f)
+            {
+                prev = cur;
+                continue;
+            }
+
+            side = Vector3.Normalize(side);
+            var sa = side * (half * (1f - agePrev));
+            var sb = side * (half * (1f - Math.Min(ageCur, 1f)));
+            byte alphaA = (byte)(c.A8 * (1f - agePrev));
+            byte alphaB = (byte)(c.A8 * (1f - Math.Min(ageCur, 1f)));
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, alphaA);
+            Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+            Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, alphaB);
+            Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+            Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+            prev = cur;
+        }
+
+        Rlgl.End();
+    }
+
+    /// <summary>Rain streaks or snow flakes of one emitter, as camera-facing quads.</summary>
+    public static void DrawWeather(ParticleEmitter e, float time, Vector3 eye, Vector3 camRight, Vector3 camUp)
+    {
+        int n = Math.Clamp(e.Count, 0, MaxParticles);
+        if (n == 0)
+        {
+            return;
+        }
+
+        var area = Vector3.Max(e.Area, new Vector3(1f));
+        var centre = e.FollowCamera ? eye : e.Object.Position;
+        var corner = centre - (area * 0.5f);
+        bool rain = e.Kind == ParticleKind.Rain;
+        float fall = rain ? 16f : 1.3f;
+        float len = rain ? 0.7f : 0.07f;
+        float wid = rain ? 0.018f : 0.035f;
+        var tint = rain ? new Raylib_cs.Color(200, 215, 235, 150) : new Raylib_cs.Color(255, 255, 255, 230);
+        var right = camRight * wid;
+        var up = rain ? new Vector3(0f, len, 0f) : camUp * len;
+
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < n; i++)
+        {
+            float hx = Hash(i, 1), hy = Hash(i, 2), hz = Hash(i, 3), hs = Hash(i, 4);
+            float speed = fall * (0.8f + (0.4f * hs));
+            float x = (hx * area.X) + (rain ? 0f : 0.6f * MathF.Sin((time * 0.9f) + (i * 1.7f)));
+            float y = (hy * area.Y) - (time * speed);
+            float z = (hz * area.Z) + (rain ? 0f : 0.6f * MathF.Cos((time * 0.7f) + (i * 2.3f)));
+            var p = new Vector3(Wrap(x - corner.X, area.X) + corner.X, Wrap(y - corner.Y, area.Y) + corner.Y, Wrap(z - corner.Z, area.Z) + corner.Z);
+            if (Vector3.DistanceSquared(p, eye) < 2.25f)
+            {
+                continue; // right at the lens a flake or drop fills half the screen
+            }
+
+            Rlgl.Vertex3f(p.X - right.X, p.Y - right.Y, p.Z - right.Z);
+            Rlgl.Vertex3f(p.X + right.X, p.Y + right.Y, p.Z + right.Z);
+            Rlgl.Vertex3f(p.X + right.X + up.X, p.Y + right.Y + up.Y, p.Z + right.Z + up.Z);
+            Rlgl.Vertex3f(p.X - right.X + up.X, p.Y - right.Y + up.Y, p.Z - right.Z + up.Z);
+        }
+
+        Rlgl.End();
+    }
+
+    internal static float Wrap(float v, float size)
+    {
+        float r = v % size;
+        return r < 0f ? r + size : r;
+    }
+
+    private static float Hash(int i, int salt)
+    {
+        uint h = (uint)(i * 2654435761u) ^ (uint)(salt * 40503);
+        h ^= h >> 15;
+        h *= 2246822519u;
+        h ^= h >> 13;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    private sealed class Trail
+    {
+        public readonly Vector3[] Positions = new Vector3[TrailPoints];
+        public readonly double[] Times = new double[TrailPoints];
+        public int Newest = -1;
+        public int Count;
+        public double Seen;
+        public bool WasDormant;
+
+        public void Push(Vector3 p, double t)
+        {
+            Newest = (Newest + 1) % TrailPoints;
+            Positions[Newest] = p;
+            Times[Newest] = t;
+            Count = Math.Min(Count + 1, TrailPoints);
+        }
+    }
+}

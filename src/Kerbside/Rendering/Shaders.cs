@@ -1,0 +1,137 @@
+namespace Kerbside.Rendering;
+
+/// <summary>The game's GLSL 330 shaders. Attribute and matrix names are raylib's, so DrawMesh and
+/// the batch fill them in.</summary>
+internal static class Shaders
+{
+    public const int MaxLamps = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            // Normals are per face, so sun and sky light are constant over a face: done per vertex.
+            // Ambient is brighter on faces that look up so box sides in shadow still read apart.
+            fragLight = ambient * (0.75 + 0.25 * fragNormal.y) + sunColor * max(dot(fragNormal, -sunDir), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Software rasterisers pay per pixel for every instruction: texture sampling and the lamp loop
+    // run only when a material or the scene needs them.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 matFlags;
+        uniform int lampCount;
+        uniform vec4 lampPos[8];
+        uniform vec3 lampColor[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            if (matFlags.z > 0.5)
+            {
+                base *= texture(texture0, fragTexCoord);
+            }
+            vec3 lit;
+            if (matFlags.x > 0.5 || matFlags.y > 0.5)
+            {
+                lit = vec3(1.0);
+            }
+            else
+            {
+                lit = fragLight;
+                if (lampCount > 0)
+                {
+                    vec3 n = normalize(fragNormal);
+                    for (int i = 0; i < lampCount; i++)
+                    {
+                        vec3 d = lampPos[i].xyz - fragPosition;
+                        float dist = length(d);
+                        float att = clamp(1.0 - (dist * dist) / (lampPos[i].w * lampPos[i].w), 0.0, 1.0);
+                        att *= att;
+                        float facing = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0);
+                        lit += lampColor[i] * att * facing;
+                    }
+                }
+            }
+            vec3 rgb = base.rgb * lit;
+            float dist = length(fragPosition - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // Glowing surfaces cut through the fog a little, as lamps do at night.
+            fog *= (matFlags.y > 0.5) ? 0.6 : 1.0;
+            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The sky is a screen-space pass: every pixel rebuilds its view ray from the camera basis, so
+    // the gradient and the sun stay put in the world as the camera turns.
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 zenith;
+        uniform vec3 middle;
+        uniform vec3 fogColor;
+        uniform vec3 sunToward;
+        uniform vec3 sunTint;
+        uniform float sunSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy / screenSize) * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            float h = dir.y;
+            vec3 col = (h > 0.0) ? mix(middle, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : middle;
+            // Fog owns the horizon so distant geometry melts into the sky.
+            float haze = 1.0 - smoothstep(-0.02, 0.22, h);
+            col = mix(col, fogColor, haze);
+            float s = max(dot(dir, sunToward), 0.0);
+            col += sunTint * (pow(s, 12.0) * 0.25 + pow(s, 200.0) * 0.6);
+            col = mix(col, sunTint + vec3(0.15), smoothstep(sunSize - 0.0015, sunSize, s));
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

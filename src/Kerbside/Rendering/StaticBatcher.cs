@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Merges the meshes of static objects into a few large meshes per spatial cell and material, so
+/// thousands of props cost a handful of draw calls. Materials stay shared instances (their colour
+/// is a uniform), so a script that recolours a material still sees every merged prop change.
+/// A merged renderer that is later disabled, deactivated, moved, or given another mesh or material
+/// leaves its batch for good and is drawn on its own from then on; its batch is rebuilt once.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    public const float CellSize = 200f;
+
+    private readonly Func<MeshData, GpuMesh> upload;
+    private readonly Dictionary<MeshRenderer, Member> claimed = [];
+    private readonly HashSet<MeshRenderer> demoted = [];
+    private readonly Dictionary<GroupKey, Group> groupsByKey = [];
+    private readonly List<Group> groups = [];
+    private readonly List<MeshRenderer> pending = [];
+
+    public StaticBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
+
+    public IReadOnlyList<Group> Groups => groups;
+
+    /// <summary>Renderers currently merged.</summary>
+    public int MergedCount => claimed.Count;
+
+    /// <summary>Batches rebuilt since the last <see cref="Reset"/>.</summary>
+    public int Rebuilds { get; private set; }
+
+    public bool IsClaimed(MeshRenderer r) => claimed.ContainsKey(r);
+
+    /// <summary>True when a live renderer on a static object should go into a batch.</summary>
+    public bool CanMerge(MeshRenderer r) => r.Object.IsStatic && r.Mesh is not null && r.Material is not null && !demoted.Contains(r);
+
+    /// <summary>Queues a live, mergeable, not yet merged renderer for the next <see cref="Flush"/>.</summary>
+    public void Offer(MeshRenderer r) => pending.Add(r);
+
+    /// <summary>Takes out of their batches the members that changed since they were merged.</summary>
+    public void Validate()
+    {
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            var members = group.Members;
+            for (int i = members.Count - 1; i >= 0; i--)
+            {
+                var m = members[i];
+                var r = m.Renderer;
+                if (r.IsLive && !r.IsDestroyed && ReferenceEquals(r.Mesh, m.Mesh) && ReferenceEquals(r.Material, m.Material) && r.Object.WorldMatrix == m.World)
+                {
+                    continue;
+                }
+
+                members.RemoveAt(i);
+                claimed.Remove(r);
+                demoted.Add(r);
+                group.Dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Places the offered renderers and rebuilds every batch that changed.</summary>
+    public void Flush()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (claimed.ContainsKey(r) || r.Mesh is null || r.Material is null)
+            {
+                continue;
+            }
+
+            var world = r.Object.WorldMatrix;
+            var key = new GroupKey(Cell(world.Translation.X), Cell(world.Translation.Z), r.Material);
+            if (!groupsByKey.TryGetValue(key, out var group))
+            {
+                group = new Group(r.Material);
+                groupsByKey.Add(key, group);
+                groups.Add(group);
+            }
+
+            var m = new Member(r, r.Mesh, r.Material, world);
+            group.Members.Add(m);
+            claimed.Add(r, m);
+            group.Dirty = true;
+        }
+
+        pending.Clear();
+        for (int g = groups.Count - 1; g >= 0; g--)
+        {
+            var group = groups[g];
+            if (!group.Dirty)
+            {
+                continue;
+            }
+
+            group.Gpu?.Dispose();
+            group.Gpu = null;
+            group.Dirty = false;
+            if (group.Members.Count == 0)
+            {
+                groups.RemoveAt(g);
+                RemoveKey(group);
+                continue;
+            }
+
+            var merged = new MeshData();
+            float cull = 0f;
+            foreach (var m in group.Members)
+            {
+                merged.Append(m.Mesh.Data, m.World, Engine.Core.Color.White);
+                cull = Math.Max(cull, m.Renderer.CullDistance);
+            }
+
+            group.CullDistance = cull;
+            group.Gpu = upload(merged);
+            Rebuilds++;
+        }
+    }
+
+    public void Reset()
+    {
+        foreach (var g in groups)
+        {
+            g.Gpu?.Dispose();
+        }
+
+        groups.Clear();
+        groupsByKey.Clear();
+        claimed.Clear();
+        demoted.Clear();
+        pending.Clear();
+        Rebuilds = 0;
+    }
+
+    public void Dispose() => Reset();
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    private void RemoveKey(Group group)
+    {
+        foreach (var kv in groupsByKey)
+        {
+            if (kv.Value == group)
+            {
+                groupsByKey.Remove(kv.Key);
+                return;
+            }
+        }
+    }
+
+    private readonly record struct GroupKey(int X, int Z, Material Material);
+
+    internal sealed record Member(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World);
+
+    internal sealed class Group(Material material)
+    {
+        public Material Material { get; } = material;
+
+        public List<Member> Members { get; } = [];
+
+        public GpuMesh? Gpu { get; set; }
+
+        public float CullDistance { get; set; }
+
+        public bool Dirty { get; set; }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Text;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Draws widget text in a system TrueType font baked at several pixel sizes, picking the size
+/// nearest above what is asked so glyphs are only ever scaled down a little. Wraps at spaces to
+/// the widget's width. Works from a reused UTF-8 buffer: nothing is allocated per frame.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    private static readonly int[] BakedSizes = [14, 20, 28, 40, 56, 80, 112];
+
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private readonly Font[] fonts;
+    private readonly float[][] advances;
+    private readonly bool ownFonts;
+    private readonly LineSpan[] lines = new LineSpan[64];
+    private byte* utf8;
+    private int utf8Capacity;
+
+    public TextPainter(DebugLog log)
+    {
+        string? path = FindFont();
+        if (path is null)
+        {
+            log.Warning("renderer: no TrueType font found, using raylib's default font");
+            fonts = [Raylib.GetFontDefault()];
+            ownFonts = false;
+        }
+        else
+        {
+            // Latin-1 plus the few symbols the HUD uses; other scripts fall back to '?'.
+            var codepoints = new List<int>();
+            for (int c = 32; c < 256; c++)
+            {
+                codepoints.Add(c);
+            }
+
+            codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+            var cps = codepoints.ToArray();
+            fonts = new Font[BakedSizes.Length];
+            for (int i = 0; i < BakedSizes.Length; i++)
+            {
+                fonts[i] = Raylib.LoadFontEx(path, BakedSizes[i], cps, cps.Length);
+                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            }
+
+            ownFonts = true;
+            FontName = Path.GetFileName(path);
+        }
+
+        advances = new float[fonts.Length][];
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            advances[i] = new float[256];
+            for (int c = 0; c < 256; c++)
+            {
+                advances[i][c] = Advance(fonts[i], c);
+            }
+        }
+
+        Grow(1024);
+    }
+
+    public string FontName { get; private set; } = "default";
+
+    /// <summary>Draws <paramref name="text"/> inside a screen rectangle, wrapped to its width,
+    /// aligned horizontally, centred vertically, with a soft drop shadow.</summary>
+    public void Draw(string text, Rectangle rect, float pixelSize, TextAlign align, RColor color, bool shadow)
+    {
+        if (text.Length == 0 || pixelSize < 1f || color.A == 0)
+        {
+            return;
+        }
+
+        int fi = Pick(pixelSize);
+        var font = fonts[fi];
+        float scale = pixelSize / font.BaseSize;
+        float spacing = 0f;
+        int count = Wrap(text, fi, scale, rect.Width);
+        float lineHeight = pixelSize * 1.15f;
+        float y = rect.Y + ((rect.Height - (count * lineHeight)) * 0.5f) + ((lineHeight - pixelSize) * 0.5f);
+        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
+        float off = MathF.Max(1f, pixelSize * 0.06f);
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            Encode(text.AsSpan(line.Start, line.Length));
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - line.Width,
+                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow)
+            {
+                Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off, off), pixelSize, spacing, shade);
+            }
+
+            Raylib.DrawTextEx(font, (sbyte*)utf8, pos, pixelSize, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Width in pixels of one line of text at a pixel size (no wrapping).</summary>
+    public float Measure(ReadOnlySpan<char> text, float pixelSize)
+    {
+        int fi = Pick(pixelSize);
+        float scale = pixelSize / fonts[fi].BaseSize;
+        float w = 0f;
+        foreach (char c in text)
+        {
+            w += CharWidth(fi, c) * scale;
+        }
+
+        return w;
+    }
+
+    public void Dispose()
+    {
+        if (ownFonts)
+        {
+            foreach (var f in fonts)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+
+        if (utf8 is not null)
+        {
+            Raylib.MemFree(utf8);
+            utf8 = null;
+        }
+    }
+
+    private static string? FindFont()
+    {
+        foreach (var c in Candidates)
+        {
+            if (File.Exists(c))
+            {
+                return c;
+            }
+        }
+
+        try
+        {
+            if (Directory.Exists("/usr/share/fonts"))
+            {
+                foreach (var f in Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories))
+                {
+                    return f;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return null;
+    }
+
+    private static float Advance(Font font, int codepoint)
+    {
+        int gi = Raylib.GetGlyphIndex(font, codepoint);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
+    }
+
+    private int Pick(float pixelSize)
+    {
+        if (fonts.Length == 1)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < BakedSizes.Length; i++)
+        {
+            if (BakedSizes[i] >= pixelSize * 0.92f)
+            {
+                return i;
+            }
+        }
+
+        return BakedSizes.Length - 1;
+    }
+
+    private float CharWidth(int fi, char c) => c < 256 ? advances[fi][c] : Advance(fonts[fi], c);
+
+    /// <summary>Breaks text into lines at newlines and, where a line is wider than the box, at the
+    /// last space that fits (a single overlong word stays on its own line).</summary>
+    private int Wrap(string text, int fi, float scale, float maxWidth)
+    {
+        int count = 0;
+        int start = 0;
+        while (start <= text.Length && count < lines.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            // Lay out [start, end) greedily.
+            int lineStart = start;
+            float width = 0f;
+            int lastSpace = -1;
+            float widthAtSpace = 0f;
+            for (int i = start; i < end; i++)
+            {
+                char c = text[i];
+                float cw = CharWidth(fi, c) * scale;
+                if (c == ' ')
+                {
+                    lastSpace = i;
+                    widthAtSpace = width;
+                }
+
+                if (width + cw > maxWidth && lastSpace > lineStart && count < lines.Length - 1)
+                {
+                    lines[count++] = new LineSpan(lineStart, lastSpace - lineStart, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    width -= widthAtSpace + (CharWidth(fi, ' ') * scale);
+                    lastSpace = -1;
+                }
+
+                width += cw;
+            }
+
+            lines[count++] = new LineSpan(lineStart, end - lineStart, width);
+            start = end + 1;
+        }
+
+        return count;
+    }
+
+    private void Encode(ReadOnlySpan<char> text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8Capacity)
+        {
+            Grow(need * 2);
+        }
+
+        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(utf8, utf8Capacity - 1));
+        utf8[n] = 0;
+    }
+
+    private void Grow(int capacity)
+    {
+        if (utf8 is not null)
+        {
+            Raylib.MemFree(utf8);
+        }
+
+        utf8 = (byte*)Raylib.MemAlloc((uint)capacity);
+        utf8Capacity = capacity;
+    }
+
+    private readonly record struct LineSpan(int Start, int Length, float Width);
+}

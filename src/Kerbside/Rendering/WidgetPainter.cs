@@ -1,0 +1,218 @@
+using System.Numerics;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.UI;
+using Raylib_cs;
+using Image = Kerbside.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Draws the scene's widgets after the 3D pass: by layer, and in scene order within a layer.
+/// Rectangles live on the 1280×720 reference canvas, scaled to fit the window and centred.
+/// </summary>
+internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
+{
+    private readonly List<Entry> entries = [];
+    private readonly Dictionary<Image, IconEntry> icons = [];
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    public void Begin() => entries.Clear();
+
+    public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasRect));
+
+    public void Clear()
+    {
+        entries.Clear();
+        icons.Clear();
+    }
+
+    public void Draw(Vector2 screen)
+    {
+        SortByLayer();
+        var (scale, offset) = UiSystem.CanvasTransform(screen);
+        var pointer = UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen);
+
+        // The hovered button is the top widget under the pointer that takes clicks, as in hit-testing.
+        Widget? top = null;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if ((e.Widget is Button || e.Widget.Layer > 0) && Inside(e.Rect, pointer))
+            {
+                top = e.Widget;
+                break;
+            }
+        }
+
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var r = new Rectangle(offset.X + (e.Rect.X * scale), offset.Y + (e.Rect.Y * scale), e.Rect.Z * scale, e.Rect.W * scale);
+            switch (e.Widget)
+            {
+                case Image img:
+                    DrawImage(img, r, scale);
+                    break;
+                case Button b:
+                    DrawButton(b, r, scale, ReferenceEquals(top, b));
+                    break;
+                case Label l:
+                    text.Draw(l.Text, r, l.FontSize * scale, l.Align, ToRl(l.Color), true);
+                    break;
+            }
+        }
+    }
+
+    private static bool Inside(Vector4 r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
+
+    /// <summary>A stable insertion sort: the list arrives in scene order and is nearly sorted.</summary>
+    private void SortByLayer()
+    {
+        for (int i = 1; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            int j = i - 1;
+            while (j >= 0 && entries[j].Widget.Layer > e.Widget.Layer)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+
+            entries[j + 1] = e;
+        }
+    }
+
+    private void DrawImage(Image img, Rectangle r, float scale)
+    {
+        var color = ToRl(img.Color);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        if (img.Sprite.Length > 0 && Icon(img, out var tex))
+        {
+            // Icons keep their square shape, centred in the rectangle, turned by the object's roll.
+            float side = MathF.Min(r.Width, r.Height);
+            var dest = new Rectangle(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), side, side);
+            float angle = -img.Object.LocalEulerAngles.Z;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(side * 0.5f, side * 0.5f), angle, color);
+            return;
+        }
+
+        float corner = img.Corner * scale;
+        if (corner > 0.5f)
+        {
+            float roundness = Math.Min(1f, 2f * corner / Math.Max(1f, MathF.Min(r.Width, r.Height)));
+            if (color.A > 200)
+            {
+                Shadow(r, roundness, scale);
+            }
+
+            Raylib.DrawRectangleRounded(r, roundness, 8, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, color);
+        }
+    }
+
+    private void DrawButton(Button b, Rectangle r, float scale, bool hovered)
+    {
+        var c = b.Color;
+        float lum = (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        Vector4 v = new(c.R, c.G, c.B, c.A);
+        if (!b.Interactable)
+        {
+            v = new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), new Vector3(0.62f), 0.7f), v.W * 0.75f);
+        }
+        else if (b.Pressed)
+        {
+            v = new Vector4(v.X * 0.78f, v.Y * 0.78f, v.Z * 0.78f, v.W);
+        }
+        else if (hovered)
+        {
+            v = new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), Vector3.One, 0.18f), v.W);
+        }
+
+        float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, MathF.Min(r.Width, r.Height)));
+        bool hasImage = b.Object.GetComponent<Image>() is { IsLive: true };
+        var press = b.Pressed && b.Interactable ? 2f * scale : 0f;
+        var face = new Rectangle(r.X, r.Y + press, r.Width, r.Height);
+        if (hasImage)
+        {
+            // The image is the button's face; show its state as a veil over it.
+            if (!b.Interactable)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(90, 90, 90, 120));
+            }
+            else if (b.Pressed)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(0, 0, 0, 60));
+            }
+            else if (hovered)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(255, 255, 255, 45));
+            }
+        }
+        else if (v.W > 0.01f)
+        {
+            if (v.W > 0.8f)
+            {
+                Shadow(r, roundness, scale);
+            }
+
+            var fill = ToRl(new Engine.Core.Color(v.X, v.Y, v.Z, v.W));
+            Raylib.DrawRectangleRounded(face, roundness, 8, fill);
+
+            // A lighter upper half gives the button a little body.
+            var top = new Rectangle(face.X + (2f * scale), face.Y + (2f * scale), face.Width - (4f * scale), (face.Height * 0.5f) - (2f * scale));
+            Raylib.DrawRectangleRounded(top, roundness, 8, new RColor((byte)255, (byte)255, (byte)255, (byte)(28 * v.W)));
+        }
+
+        if (b.Text.Length > 0)
+        {
+            bool dark = lum > 0.62f && !hasImage;
+            var tc = dark ? new RColor(35, 38, 45, 255) : RColor.White;
+            if (!b.Interactable)
+            {
+                tc = new RColor(tc.R, tc.G, tc.B, (byte)150);
+            }
+
+            var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
+            text.Draw(b.Text, inner, b.FontSize * scale, TextAlign.Center, tc, !dark);
+        }
+    }
+
+    private static void Shadow(Rectangle r, float roundness, float scale)
+    {
+        float d = 3f * scale;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + (d * 0.3f), r.Y + d, r.Width, r.Height), roundness, 8, new RColor(0, 0, 0, 55));
+    }
+
+    private bool Icon(Image img, out Texture2D tex)
+    {
+        string name = img.Sprite;
+        if (icons.TryGetValue(img, out var e) && ReferenceEquals(e.Name, name))
+        {
+            tex = e.Texture;
+            return e.Found;
+        }
+
+        bool found = art.TryIcon(name, out tex);
+        if (!found && warned.Add(name))
+        {
+            log.Warning($"renderer: no icon named \"{name}\" (image on '{img.Object.Name}')");
+        }
+
+        icons[img] = new IconEntry(name, tex, found);
+        return found;
+    }
+
+    private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private readonly record struct Entry(Widget Widget, Vector4 Rect);
+
+    private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Rendering;
+using Xunit;
+
+namespace Kerbside.Tests.Rendering;
+
+public class MeshChunkerTests
+{
+    [Theory]
+    [InlineData(65_000)]
+    [InlineData(1_000)]
+    [InlineData(7)] // not a multiple of 3: chunks still close on whole triangles
+    public void Splitting_keeps_every_triangle_and_respects_the_vertex_limit(int limit)
+    {
+        // 120 × 100 cells, two triangles each, three own vertices per triangle: 72,000 vertices.
+        var data = MeshBuilder.HeightField(0, 0, 120, 100, 120, 100, (x, z) => x * 0.1f);
+        var chunks = MeshChunker.Split(data, limit);
+
+        Assert.All(chunks, c => Assert.InRange(c.VertexCount, 3, limit));
+        Assert.Equal(data.TriangleCount, chunks.Sum(c => c.TriangleCount));
+        if (limit == 65_000)
+        {
+            Assert.Equal(2, chunks.Count);
+        }
+
+        // Same triangles in the same order, with the same corners.
+        int t = 0;
+        foreach (var c in chunks)
+        {
+            for (int i = 0; i < c.Indices.Length; i++, t++)
+            {
+                var expected = data.Positions[data.Indices[t]];
+                int v = c.Indices[i];
+                Assert.Equal(expected, new Vector3(c.Positions[v * 3], c.Positions[(v * 3) + 1], c.Positions[(v * 3) + 2]));
+            }
+        }
+    }
+
+    [Fact]
+    public void Shared_vertices_stay_shared_and_missing_attributes_get_defaults()
+    {
+        var data = new MeshData();
+        data.Positions.AddRange([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One]);
+        data.Indices.AddRange([0, 1, 2, 2, 1, 3, 0, 1, 9]); // the last triangle points past the vertices
+        var chunk = Assert.Single(MeshChunker.Split(data));
+
+        Assert.Equal(4, chunk.VertexCount);
+        Assert.Equal(2, chunk.TriangleCount);
+        Assert.Equal([0f, 1f, 0f], chunk.Normals[..3]);
+        Assert.Equal([255, 255, 255, 255], chunk.Colors[..4]);
+        Assert.Equal(Vector3.One, chunk.Bounds.Max);
+    }
+}

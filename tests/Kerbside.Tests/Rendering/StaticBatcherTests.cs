@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Testing;
+using Kerbside.Rendering;
+using Xunit;
+
+namespace Kerbside.Tests.Rendering;
+
+public class StaticBatcherTests
+{
+    private readonly TestWorld world = new();
+    private readonly Material grey = new("grey");
+    private readonly Material red = new("red");
+    private readonly Mesh cube = new(MeshShape.Box, Vector3.One);
+    private readonly StaticBatcher batcher = new(Fake);
+
+    private static GpuMesh Fake(MeshData data)
+    {
+        var b = Bounds.Empty;
+        foreach (var p in data.Positions)
+        {
+            b.Add(p);
+        }
+
+        return GpuMesh.Empty(b);
+    }
+
+    private MeshRenderer Prop(Vector3 at, Material m, bool isStatic = true, SceneObject? parent = null)
+    {
+        var o = world.Scene.CreateObject("prop", parent);
+        o.IsStatic = isStatic;
+        o.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = cube;
+        r.Material = m;
+        return r;
+    }
+
+    private void Frame(params MeshRenderer[] live)
+    {
+        foreach (var r in live)
+        {
+            if (r.IsLive && !batcher.IsClaimed(r) && batcher.CanMerge(r))
+            {
+                batcher.Offer(r);
+            }
+        }
+
+        batcher.Validate();
+        batcher.Flush();
+    }
+
+    [Fact]
+    public void Static_props_merge_per_cell_and_material_and_moving_ones_do_not()
+    {
+        var a = Prop(new Vector3(10, 0, 10), grey);
+        var b = Prop(new Vector3(20, 0, 30), grey);
+        var c = Prop(new Vector3(15, 0, 15), red);
+        var far = Prop(new Vector3(10 + StaticBatcher.CellSize, 0, 10), grey);
+        var dynamic = Prop(new Vector3(5, 0, 5), grey, isStatic: false);
+        Frame(a, b, c, far, dynamic);
+
+        Assert.Equal(3, batcher.Groups.Count);
+        Assert.Equal(4, batcher.MergedCount);
+        Assert.False(batcher.IsClaimed(dynamic));
+        var shared = Assert.Single(batcher.Groups, g => g.Members.Count == 2);
+        Assert.Same(grey, shared.Material);
+        Assert.Equal(48, shared.Members.Sum(m => m.Mesh.Data.VertexCount));
+
+        // Merged geometry sits in world space.
+        Assert.Equal(new Vector3(20.5f, 0.5f, 30.5f), shared.Gpu!.Bounds.Max);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate parent")]
+    [InlineData("move")]
+    [InlineData("swap material")]
+    [InlineData("destroy")]
+    public void A_prop_that_changes_leaves_its_batch_for_good(string change)
+    {
+        var parent = world.Scene.CreateObject("block");
+        parent.IsStatic = true;
+        var a = Prop(new Vector3(1, 0, 1), grey, parent: parent);
+        var b = Prop(new Vector3(2, 0, 2), grey);
+        Frame(a, b);
+        int rebuilds = batcher.Rebuilds;
+
+        switch (change)
+        {
+            case "disable": a.Enabled = false; break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "move": a.Object.LocalPosition += Vector3.UnitX; break;
+            case "swap material": a.Material = red; break;
+            case "destroy": a.Object.Destroy(); world.Frames(1); break;
+        }
+
+        Frame(b);
+        Assert.False(batcher.IsClaimed(a));
+        Assert.True(batcher.IsClaimed(b));
+        Assert.Equal(rebuilds + 1, batcher.Rebuilds);
+        Assert.Equal(b, Assert.Single(Assert.Single(batcher.Groups).Members).Renderer);
+
+        // Back to normal it is drawn on its own: no rebuild churn for props that blink.
+        a.Enabled = true;
+        parent.SetActive(true);
+        Frame(a, b);
+        Assert.False(batcher.CanMerge(a));
+        Assert.Equal(rebuilds + 1, batcher.Rebuilds);
+    }
+
+    [Fact]
+    public void Props_that_appear_later_join_a_batch_and_an_emptied_batch_goes_away()
+    {
+        var a = Prop(Vector3.Zero, grey);
+        Frame(a);
+        var late = Prop(new Vector3(3, 0, 3), grey);
+        Frame(a, late);
+        Assert.Equal(2, Assert.Single(batcher.Groups).Members.Count);
+
+        a.Enabled = false;
+        late.Enabled = false;
+        Frame();
+        Assert.Empty(batcher.Groups);
+        Assert.Equal(0, batcher.MergedCount);
+    }
+
+    [Theory]
+    [InlineData(5f, 3f, 2f)]
+    [InlineData(-1f, 3f, 2f)]
+    [InlineData(3f, 3f, 0f)]
+    [InlineData(-7f, 3f, 2f)]
+    public void Wrap_folds_into_the_box(float v, float size, float expected) =>
+        Assert.Equal(expected, Effects.Wrap(v, size), 4);
+}

@@ -1,0 +1,124 @@
+using Kerbside.Cli;
+using Kerbside.Desktop;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Tests;
+
+public class RunLoopTests
+{
+    [Theory]
+    [InlineData("fail", 1)]
+    [InlineData("complete", 0)]
+    public void A_headless_level_run_ends_a_second_after_its_outcome(string outcome, int exitCode)
+    {
+        using var data = new TempFolder();
+        var session = new GameSession(new RunOptions { Headless = true, Level = 4, Frames = 10_000, DataDir = data.Path }, TextWriter.Null)
+        {
+            SceneSource = new OutcomeScene(outcome, atSeconds: 2.0),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.Equal(outcome, report.Result);
+        Assert.Equal(exitCode, report.ExitCode);
+        Assert.Equal(4, report.Level);
+
+        // The outcome lands on frame 120; the run lingers one second (60 frames) more.
+        Assert.InRange(report.Frames, 179, 182);
+        Assert.Equal(12.5, report.DistanceMeters);
+    }
+
+    [Fact]
+    public void A_menu_run_keeps_going_after_an_outcome_until_its_frames_run_out()
+    {
+        using var data = new TempFolder();
+        var session = new GameSession(new RunOptions { Headless = true, Frames = 400, DataDir = data.Path }, TextWriter.Null)
+        {
+            SceneSource = new OutcomeScene("complete", atSeconds: 1.0),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.Equal(400, report.Frames);
+        Assert.Equal("complete", report.Result);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_is_an_error_with_a_message()
+    {
+        using var data = new TempFolder();
+        string scenes = Directory.CreateDirectory(Path.Combine(data.Path, "scenes")).FullName;
+        File.WriteAllText(Path.Combine(scenes, "Main.yaml"), "broken");
+        using var errors = new StringWriter();
+        var session = new GameSession(new RunOptions { Headless = true, Frames = 10, DataDir = data.Path }, errors)
+        {
+            SceneSource = new ContentSceneSource(scenes, new BrokenFiles(), "Main", new Engine.Diagnostics.DebugLog()),
+        };
+
+        Assert.Null(session.Run());
+        Assert.Contains("scene 'Main' failed to load: line 3: unknown component", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Main", "Main", true)]
+    [InlineData("gameplay", "gameplay", true)]
+    [InlineData("Main", "gameplay", false)]
+    public void Only_the_first_scene_falls_back_to_the_showcase(string start, string asked, bool showcase)
+    {
+        using var data = new TempFolder();
+        var source = new ContentSceneSource(data.Path, files: null, start, new Engine.Diagnostics.DebugLog());
+        var engine = new GameEngine();
+        engine.Scenes.Source = source;
+
+        if (showcase)
+        {
+            var scene = engine.Scenes.LoadNow(asked);
+            Assert.NotNull(scene.Find("PlayButton"));
+            Assert.NotNull(scene.ActiveCamera);
+        }
+        else
+        {
+            Assert.Throws<FileNotFoundException>(() => engine.Scenes.LoadNow(asked));
+        }
+    }
+
+    /// <summary>One object whose script sets the run's outcome at a game time.</summary>
+    private sealed class OutcomeScene(string outcome, double atSeconds) : ISceneSource
+    {
+        public object Prepare(string sceneName) => sceneName;
+
+        public void Build(object prepared, Scene scene)
+        {
+            var judge = scene.CreateObject("judge").AddComponent<Judge>();
+            judge.Outcome = outcome;
+            judge.At = atSeconds;
+        }
+    }
+
+    private sealed class Judge : Script, IUpdatable
+    {
+        public string Outcome { get; set; } = "";
+
+        public double At { get; set; }
+
+        public void Update()
+        {
+            if (Engine.Run.Outcome is null && Time.GameTime >= At - 1e-6)
+            {
+                Engine.Run.Outcome = Outcome;
+                Engine.Run.DistanceMeters = 12.5;
+            }
+        }
+    }
+
+    private sealed class BrokenFiles : ISceneSource
+    {
+        public object Prepare(string sceneName) => throw new InvalidDataException("line 3: unknown component");
+
+        public void Build(object prepared, Scene scene)
+        {
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Kerbside.Tests; public class ShellSmokeTests { [Xunit.Fact] public void Builds() { } }

@@ -1,0 +1,73 @@
+using Kerbside.Desktop;
+using Raylib_cs;
+
+namespace Kerbside.Tests;
+
+/// <summary>A fact that needs an X display made by xvfb-run; skipped with the reason when it is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbRun is null)
+        {
+            Skip = "xvfb-run is not installed: the windowed smoke test needs it (apt-get install xvfb xauth; .ci/run does this)";
+        }
+    }
+
+    public static string? XvfbRun =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "xvfb-run"))
+            .FirstOrDefault(File.Exists);
+}
+
+public class WindowSmokeTests
+{
+    // Where gameplay.yaml puts the pause button on the 1280x720 canvas, and its colour (#3a4556).
+    private static readonly (int X, int Y) PauseButton = (20, 16);
+    private static readonly (int R, int G, int B) PauseColour = (0x3a, 0x45, 0x56);
+
+    [XvfbFact]
+    public void Windowed_run_draws_the_driving_scene_with_its_widgets_into_the_screenshot()
+    {
+        using var data = new TempFolder();
+        string shot = Path.Combine(data.Path, "frames", "shot.png");
+        var (code, stdout, stderr) = Shell.Child(
+            XvfbFactAttribute.XvfbRun!,
+            ["-a", "-s", "-screen 0 1280x720x24", Shell.DotnetHost, Shell.ExecutablePath, "--level", "2", "--fast", "--frames", "240", "--screenshot", shot, "--data-dir", data.Path],
+            keepDisplay: true);
+
+        Assert.True(code == 0, stderr);
+        var result = Shell.ResultLine(stdout);
+        Assert.Equal("quit", result.GetProperty("result").GetString());
+        Assert.Equal(240, result.GetProperty("frames").GetInt64());
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 4)
+            {
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R << 16) | (c.G << 8) | c.B);
+                }
+            }
+
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
+
+            // The pause button shows once the controls come on, three seconds into the level.
+            var pixel = Raylib.GetImageColor(image, PauseButton.X + 12, PauseButton.Y + 12);
+            Assert.InRange(pixel.R, PauseColour.R - 14, PauseColour.R + 14);
+            Assert.InRange(pixel.G, PauseColour.G - 14, PauseColour.G + 14);
+            Assert.InRange(pixel.B, PauseColour.B - 14, PauseColour.B + 14);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -122,6 +122,7 @@ public sealed class Autopilot : IInputSource
         route = null;
         points = [];
         segment = 0;
+        Progress = 0f;
         Finished = false;
         pickShown = fuelShown = 0f;
 
@@ -200,7 +201,7 @@ public sealed class Autopilot : IInputSource
         float lookahead = Math.Clamp(4f + (0.7f * MathF.Abs(speed)), 5f, 14f);
         float steer = Steer(position, speed, lookahead);
 
-        float target = CruiseSpeed;
+        float target = guidance!.Target is null ? 0f : CruiseSpeed;
         target = MathF.Min(target, BendLimit(Progress));
         target = MathF.Min(target, StepLimit(Progress));
         if (remaining < 3f)
@@ -321,6 +322,15 @@ public sealed class Autopilot : IInputSource
         for (int i = Math.Max(0, segment - 1); i <= last; i++)
         {
             float t = Project(position, i, out float d2);
+            float s = along[i] + (t * (along[i + 1] - along[i]));
+
+            // The route never runs backwards: where it comes back past itself (after the fuel
+            // bay), the leg already driven does not count.
+            if (s < Progress - 2f)
+            {
+                continue;
+            }
+
             if (d2 < best)
             {
                 best = d2;

@@ -29,6 +29,7 @@ internal sealed class LevelRun
         Engine.Scenes.Source = new SceneFileSource(ScenesFolder, [typeof(GameEngine).Assembly, typeof(Levels).Assembly]);
         Autopilot = (Autopilot)Kerbside.Game.Platform.Autopilot.Create(Engine);
         Engine.InputSource = Autopilot;
+        _ = new DesktopHost(Engine);
     }
 
     public int Level { get; }
@@ -54,6 +55,24 @@ internal sealed class LevelRun
     /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
     public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
 
+    /// <summary>Objects whose places the trace shows.</summary>
+    public string[] Watched { get; set; } = [];
+
+    private string Watch()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var id in Watched)
+        {
+            var o = Scene.FindIncludingInactive(id);
+            if (o is not null)
+            {
+                text.Append($" {id}{(o.ActiveInHierarchy ? "" : "(off)")}=({o.Position.X:F1},{o.Position.Z:F1})");
+            }
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>Loads "gameplay" for the level and plays until a result panel shows.</summary>
     public LevelRun Play(float capSeconds, float traceEvery = 0f)
     {
@@ -73,7 +92,7 @@ internal sealed class LevelRun
                 Vector3 p = bus.Position;
                 var vc = bus.GetComponent<VehicleController>()!;
                 var g = Scene.FindIncludingInactive("level" + Level)?.GetComponent<Guidance>();
-                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0}");
+                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")}{Watch()}");
             }
 
             if (Result is not null)

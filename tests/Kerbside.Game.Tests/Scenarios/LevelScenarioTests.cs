@@ -23,7 +23,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
     [MemberData(nameof(AllLevels))]
     public void Autopilot_completes_the_level_pays_and_unlocks(int level)
     {
-        var run = new LevelRun(level).Play(capSeconds: 400f, traceEvery: 2f);
+        var run = new LevelRun(level) { Watched = (Environment.GetEnvironmentVariable("KERBSIDE_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries) }.Play(capSeconds: 400f, traceEvery: 2f);
         foreach (var line in run.Trace)
         {
             output.WriteLine(line);

@@ -34,6 +34,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
             output.WriteLine("log: " + line);
         }
 
+        output.WriteLine($"level {level}: {run.Result} after {run.GameSeconds:F1} s of game time");
         Assert.Empty(run.Errors);
         Assert.Equal("complete", run.Result);
         Assert.Equal(500, run.Prefs.GetInt(StoredKeys.Score));

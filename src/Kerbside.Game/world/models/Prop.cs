@@ -62,24 +62,7 @@ public sealed class Prop : Component, IGenerator
                 Solid = false;
                 break;
             case "hall":
-                // A drive-through hall open at both ends along Z: two walls and a roof.
-                ModelKit.Part(root, "wall-l", MeshShape.Box, new Vector3(0.5f, Size.Y, Size.Z), new Vector3(-Size.X * 0.5f, Size.Y * 0.5f, 0), main, ObstacleTag);
-                ModelKit.Part(root, "wall-r", MeshShape.Box, new Vector3(0.5f, Size.Y, Size.Z), new Vector3(Size.X * 0.5f, Size.Y * 0.5f, 0), main, ObstacleTag);
-                ModelKit.Part(root, "roof", MeshShape.Box, new Vector3(Size.X + 1f, 0.5f, Size.Z + 1f), new Vector3(0, Size.Y + 0.25f, 0), ModelKit.Paint("#3c79c9"));
-                ModelKit.Part(root, "sign", MeshShape.Box, new Vector3(Size.X * 0.7f, 1.2f, 0.1f), new Vector3(0, Size.Y + 1.2f, -Size.Z * 0.5f), ModelKit.Paint("#30b0e8", unlit: true));
-                foreach (float z in new[] { -Size.Z * 0.25f, Size.Z * 0.25f })
-                {
-                    ModelKit.Part(root, "brush-l", MeshShape.Cylinder, new Vector3(1.2f, Size.Y - 0.6f, 1.2f), new Vector3((-Size.X * 0.5f) + 1f, Size.Y * 0.5f, z), ModelKit.Paint("#2c9be0"));
-                    ModelKit.Part(root, "brush-r", MeshShape.Cylinder, new Vector3(1.2f, Size.Y - 0.6f, 1.2f), new Vector3((Size.X * 0.5f) - 1f, Size.Y * 0.5f, z), ModelKit.Paint("#2c9be0"));
-                }
-
-                foreach (var wall in new[] { -Size.X * 0.5f, Size.X * 0.5f })
-                {
-                    var c = Object.AddComponent<BoxCollider>();
-                    c.Size = new Vector3(0.5f, Size.Y, Size.Z);
-                    c.Center = new Vector3(wall, Size.Y * 0.5f, 0);
-                }
-
+                BuildHall(root, main);
                 Solid = false;
                 break;
             case "shutter":
@@ -162,5 +145,111 @@ public sealed class Prop : Component, IGenerator
             c.Size = solidSize;
             c.Center = solidCentre with { Y = solidSize.Y * 0.5f };
         }
+    }
+
+    /// <summary>
+    /// A drive-through car wash open at both ends along Z: white walls with a blue band, a blue
+    /// roof, a glowing sign, lamp strips and lamps under the roof, two spray gantries, a pair of
+    /// tall brush rollers on each side and one roller across the top. The rollers spin; the
+    /// walls are the only solid parts.
+    /// </summary>
+    private void BuildHall(SceneObject root, Material wall)
+    {
+        float w = Size.X, h = Size.Y, len = Size.Z;
+        float inner = (w * 0.5f) - 0.25f;
+        var blue = ModelKit.Paint("#1565c0");
+        var band = ModelKit.Paint("#1976d2");
+        var glow = ModelKit.Paint("#eaf7ff", unlit: true);
+        var signGlow = ModelKit.Paint("#2fb8ff", unlit: true);
+        var steel = ModelKit.Paint("#b9c7d6");
+        var jet = ModelKit.Paint("#8fe8ff", unlit: true);
+
+        foreach (float side in new[] { -1f, 1f })
+        {
+            ModelKit.Part(root, "wall", MeshShape.Box, new Vector3(0.5f, h, len), new Vector3(side * w * 0.5f, h * 0.5f, 0), wall, ObstacleTag);
+            ModelKit.Part(root, "band-out", MeshShape.Box, new Vector3(0.06f, 0.7f, len), new Vector3(side * ((w * 0.5f) + 0.27f), h - 1.2f, 0), band);
+            ModelKit.Part(root, "band-in", MeshShape.Box, new Vector3(0.06f, 0.7f, len), new Vector3(side * (inner - 0.03f), h - 1.2f, 0), band);
+            ModelKit.Part(root, "skirt-in", MeshShape.Box, new Vector3(0.06f, 0.5f, len), new Vector3(side * (inner - 0.03f), 0.25f, 0), blue);
+            ModelKit.Part(root, "lamp-strip", MeshShape.Box, new Vector3(0.3f, 0.08f, len - 2f), new Vector3(side * (w * 0.22f), h - 0.06f, 0), glow);
+        }
+
+        ModelKit.Part(root, "roof", MeshShape.Box, new Vector3(w + 1f, 0.5f, len + 1f), new Vector3(0, h + 0.25f, 0), blue);
+        ModelKit.Part(root, "ceiling", MeshShape.Box, new Vector3(w - 0.4f, 0.06f, len), new Vector3(0, h - 0.02f, 0), ModelKit.Paint("#f4f8fc"));
+        ModelKit.Part(root, "floor", MeshShape.Box, new Vector3(w - 0.6f, 0.04f, len), new Vector3(0, 0.03f, 0), ModelKit.Paint("#5d7286"));
+        foreach (float end in new[] { -1f, 1f })
+        {
+            ModelKit.Part(root, "sign", MeshShape.Box, new Vector3(w * 0.8f, 1.3f, 0.12f), new Vector3(0, h + 1.15f, end * len * 0.5f), signGlow);
+            ModelKit.Part(root, "sign-stripe", MeshShape.Box, new Vector3(w * 0.6f, 0.22f, 0.14f), new Vector3(0, h + 1.15f, end * len * 0.5f), glow);
+            ModelKit.Part(root, "frame-top", MeshShape.Box, new Vector3(w + 0.4f, 0.5f, 0.4f), new Vector3(0, h - 0.25f, end * ((len * 0.5f) - 0.2f)), band);
+        }
+
+        // Spray gantries near each end: posts, a bar across, and glowing jets along them.
+        foreach (float z in new[] { -len * 0.38f, len * 0.38f })
+        {
+            ModelKit.Part(root, "gantry-bar", MeshShape.Box, new Vector3(w - 0.6f, 0.16f, 0.16f), new Vector3(0, h - 0.6f, z), steel);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                ModelKit.Part(root, "gantry-post", MeshShape.Box, new Vector3(0.16f, h - 0.6f, 0.16f), new Vector3(side * (inner - 0.15f), (h - 0.6f) * 0.5f, z), steel);
+            }
+
+            for (int i = 0; i < 5; i++)
+            {
+                ModelKit.Part(root, "jet", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.12f), new Vector3((i - 2) * (w - 1.4f) * 0.25f, h - 0.72f, z), jet);
+            }
+        }
+
+        // Brush rollers: a coloured core with fins so the turning reads.
+        float radius = 0.95f;
+        float brushX = inner - radius - 0.15f;
+        float brushH = h - 1.1f;
+        foreach (float z in new[] { -len * 0.2f, len * 0.2f })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var pivot = ModelKit.Pivot(root, "brush", new Vector3(side * brushX, 0.3f + (brushH * 0.5f), z));
+                Roller(pivot, radius, brushH, side * 220f);
+            }
+        }
+
+        var top = ModelKit.Pivot(root, "top-brush", new Vector3(0, h - 1.45f, len * 0.06f));
+        top.LocalEulerAngles = new Vector3(0, 0, 90);
+        Roller(top, 0.45f, (brushX * 2f) - 0.4f, 260f);
+
+        // Lamps under the roof light the bus inside whatever the sky does.
+        foreach (float z in new[] { -len * 0.3f, 0f, len * 0.3f })
+        {
+            var lamp = Object.Scene.CreateObject("wash-lamp", root);
+            lamp.LocalPosition = new Vector3(0, h - 0.5f, z);
+            var light = lamp.AddComponent<Light>();
+            light.Kind = LightKind.Point;
+            light.Color = new Color(0.85f, 0.93f, 1f);
+            light.Intensity = 0.3f;
+            light.Range = 10f;
+        }
+
+        foreach (float x in new[] { -w * 0.5f, w * 0.5f })
+        {
+            var c = Object.AddComponent<BoxCollider>();
+            c.Size = new Vector3(0.5f, h, len);
+            c.Center = new Vector3(x, h * 0.5f, 0);
+        }
+    }
+
+    /// <summary>A roller about the pivot's Y axis: core, a ring of fins in two colours, end caps.</summary>
+    private static void Roller(SceneObject pivot, float radius, float length, float degreesPerSecond)
+    {
+        ModelKit.Part(pivot, "core", MeshShape.Cylinder, new Vector3(radius * 1.2f, length, radius * 1.2f), Vector3.Zero, ModelKit.Paint("#0d47a1"));
+        var finA = ModelKit.Paint("#1e88e5");
+        var finB = ModelKit.Paint("#90caf9");
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var at = new Vector3(MathF.Sin(a) * radius * 0.62f, 0, MathF.Cos(a) * radius * 0.62f);
+            ModelKit.Part(pivot, "fin", MeshShape.Box, new Vector3(0.12f, length * 0.97f, radius * 0.75f), at, i % 2 == 0 ? finA : finB, euler: new Vector3(0, i * 45f, 0));
+        }
+
+        var cap = ModelKit.Paint("#2a2d33");
+        ModelKit.Part(pivot, "cap", MeshShape.Cylinder, new Vector3(0.3f, 0.2f, 0.3f), new Vector3(0, (length * 0.5f) + 0.1f, 0), cap);
+        pivot.AddComponent<Spinner>().DegreesPerSecond = degreesPerSecond;
     }
 }

@@ -37,10 +37,21 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     /// <summary>Metres the marker's base sits above the volume's centre.</summary>
     public float markerLift;
 
+    private const string PressPick = "Press Pick up";
+    private const string PressFuelOk = "Tank full: press OK";
+
     private Collider?[] colliders = [];
     private string[] texts = [];
+    private string?[] heldTexts = [];
     private int shownStep = -1;
+    private string? shownText;
     private float spin;
+
+    // Looked up once at start: the bus's body tells when it is held at a volume, the action
+    // buttons tell what the player is waiting to press. A test world may have none of them.
+    private RigidBody? busBody;
+    private SceneObject? pickButton;
+    private SceneObject? fuelOkButton;
 
     /// <summary>Index into <see cref="steps"/> of the next volume; equals the length when all are done.</summary>
     public int Current { get; private set; }
@@ -72,6 +83,21 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         _ => "Pick up the passengers",
     };
 
+    /// <summary>
+    /// What to tell the player while the bus is held after the volume with this tag, or null to
+    /// keep showing the next objective: the action button that is up wins, then the wait itself.
+    /// </summary>
+    public static string? HeldText(string tag, bool pickShown, bool fuelOkShown) => (tag, pickShown, fuelOkShown) switch
+    {
+        (_, true, _) => PressPick,
+        (_, _, true) => PressFuelOk,
+        ("fuel", _, _) => "Press OK when the tank is full",
+        ("pick" or "pickp" or "pickall", _, _) => "Wait for the passengers",
+        ("drop" or "dropp" or "dropall", _, _) => "Wait while the passengers get off",
+        ("stop", _, _) => "Wait while the bus is washed",
+        _ => null,
+    };
+
     /// <summary>Tags of volumes that hold the bus when it enters them.</summary>
     public static bool HoldsBus(string tag) =>
         tag is "fuel" or "stop" or "pick" or "drop" or "park" or "pickp" or "dropp" or "pickall" or "dropall";
@@ -80,11 +106,17 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     {
         colliders = new Collider?[steps.Length];
         texts = new string[steps.Length];
+        heldTexts = new string?[steps.Length];
         for (int i = 0; i < steps.Length; i++)
         {
             colliders[i] = steps[i].GetComponent<Collider>();
             texts[i] = ObjectiveFor(steps[i].Tag);
+            heldTexts[i] = HeldText(steps[i].Tag, pickShown: false, fuelOkShown: false);
         }
+
+        busBody = Scene.FindWithTag("bus")?.GetComponent<RigidBody>();
+        pickButton = Scene.FindIncludingInactive("PickButton");
+        fuelOkButton = Scene.FindIncludingInactive("FuelOkButton");
 
         // A pick-up says who is waiting there; the second pick-up of a level has the other group.
         int picks = 0;
@@ -106,6 +138,10 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         if (Advance())
         {
             Show();
+        }
+        else
+        {
+            ShowText();
         }
 
         var target = Target;
@@ -167,13 +203,33 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         {
             marker.SetActive(false);
             arrow.Object.SetActive(false);
-            objective.Text = "";
+            ShowText();
             return;
         }
 
         marker.SetActive(true);
         arrow.Object.SetActive(true);
         marker.Position = target.Position + new Vector3(0f, markerLift, 0f);
-        objective.Text = texts[Current];
+        ShowText();
+    }
+
+    /// <summary>The next objective, or while the bus is held after a volume, what it waits for.
+    /// Compares references only, so an unchanged line costs nothing.</summary>
+    private void ShowText()
+    {
+        string? text = null;
+        if (Current > 0 && busBody is { IsKinematic: true })
+        {
+            text = pickButton is { ActiveInHierarchy: true } ? PressPick
+                : fuelOkButton is { ActiveInHierarchy: true } ? PressFuelOk
+                : heldTexts[Current - 1];
+        }
+
+        text ??= Current < steps.Length ? texts[Current] : "";
+        if (!ReferenceEquals(text, shownText))
+        {
+            shownText = text;
+            objective.Text = text;
+        }
     }
 }

@@ -66,6 +66,39 @@ public sealed class GuidanceTests
     }
 
     [Theory]
+    [InlineData("pick", false, false, "Wait for the passengers")]
+    [InlineData("pick", true, false, "Press Pick up")]
+    [InlineData("pickp", false, false, "Wait for the passengers")]
+    [InlineData("drop", false, false, "Wait while the passengers get off")]
+    [InlineData("fuel", false, false, "Press OK when the tank is full")]
+    [InlineData("fuel", false, true, "Tank full: press OK")]
+    [InlineData("stop", false, false, "Wait while the bus is washed")]
+    [InlineData("wash", false, false, "Park the bus")] // the wash entry does not hold the bus: the next objective stays
+    public void While_the_bus_is_held_after_a_volume_the_line_says_what_it_waits_for(string tag, bool pickShown, bool okShown, string expected)
+    {
+        var f = new Fixture((tag, new Vector3(0, 0, 30)), ("park", new Vector3(0, 0, 60)));
+        var bus = f.World.Create("player", tag: "bus");
+        var body = bus.AddComponent<RigidBody>();
+        var pick = f.World.Create("PickButton", active: false);
+        var ok = f.World.Create("FuelOkButton", active: false);
+        f.World.Frames(1);
+
+        f.Guidance.steps[0].Destroy();
+        body.IsKinematic = true;
+        pick.SetActive(pickShown);
+        ok.SetActive(okShown);
+        f.World.Frames(2);
+        Assert.Equal(expected, f.Guidance.objective.Text);
+
+        // Released: the next objective comes back.
+        body.IsKinematic = false;
+        pick.SetActive(false);
+        ok.SetActive(false);
+        f.World.Frames(1);
+        Assert.Equal("Park the bus", f.Guidance.objective.Text);
+    }
+
+    [Theory]
     [InlineData(0f, 30f, 0f)]     // straight ahead: arrow up
     [InlineData(30f, 0f, -90f)]   // to the right: turned clockwise
     [InlineData(-30f, 0f, 90f)]   // to the left: turned anticlockwise

@@ -53,7 +53,18 @@ public sealed class Prop : Component, IGenerator
                 break;
             case "canopy":
                 ModelKit.Part(root, "roof", MeshShape.Box, new Vector3(Size.X, 0.6f, Size.Z), new Vector3(0, Size.Y, 0), main);
-                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(Size.X + 0.1f, 0.2f, Size.Z + 0.1f), new Vector3(0, Size.Y - 0.35f, 0), ModelKit.Paint("#d2322c"));
+                // A red fascia round the edge and lamp panels underneath; a full-width slab under
+                // the roof would show its dark underside to the fuel cameras.
+                var fascia = ModelKit.Paint("#d2322c");
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(Size.X + 0.1f, 0.5f, 0.2f), new Vector3(0, Size.Y - 0.1f, -Size.Z * 0.5f), fascia);
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(Size.X + 0.1f, 0.5f, 0.2f), new Vector3(0, Size.Y - 0.1f, Size.Z * 0.5f), fascia);
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.5f, Size.Z + 0.1f), new Vector3(-Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.5f, Size.Z + 0.1f), new Vector3(Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
+                foreach (float x in new[] { -Size.X * 0.25f, Size.X * 0.25f })
+                {
+                    ModelKit.Part(root, "lamp-panel", MeshShape.Box, new Vector3(1.2f, 0.05f, Size.Z * 0.6f), new Vector3(x, Size.Y - 0.32f, 0), ModelKit.Paint("#fff6da", unlit: true));
+                }
+
                 foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
                 {
                     ModelKit.Part(root, "pillar", MeshShape.Box, new Vector3(0.4f, Size.Y, 0.4f), new Vector3(x * ((Size.X * 0.5f) - 1f), Size.Y * 0.5f, z * ((Size.Z * 0.5f) - 1f)), grey);

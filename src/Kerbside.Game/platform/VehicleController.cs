@@ -33,6 +33,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     private Vector3 lastPosition;
     private bool hasLastPosition;
     private Collider? lastGroundCollider;
+    private Surface? lastGroundMap;
     private SurfaceKind lastGroundSurface;
 
     /// <summary>True while the player's driving input reaches this bus.</summary>
@@ -382,7 +383,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         contact = h.Point;
         hits++;
         errorSum += ProbeHeight - h.Distance;
-        if (SurfaceOf(h.Collider) == SurfaceKind.Dirt)
+        if (SurfaceOf(h.Collider, h.Point) == SurfaceKind.Dirt)
         {
             dirt++;
         }
@@ -390,17 +391,18 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         return true;
     }
 
-    private SurfaceKind SurfaceOf(Collider collider)
+    private SurfaceKind SurfaceOf(Collider collider, Vector3 point)
     {
         if (!ReferenceEquals(collider, lastGroundCollider))
         {
             lastGroundCollider = collider;
-            lastGroundSurface = collider.Object.GetComponent<Surface>() is { } s ? s.Kind
+            lastGroundMap = collider.Object.GetComponent<Surface>();
+            lastGroundSurface = lastGroundMap is { } s ? s.Kind
                 : collider is TerrainCollider ? SurfaceKind.Dirt
                 : SurfaceKind.Asphalt;
         }
 
-        return lastGroundSurface;
+        return lastGroundMap is { } map ? map.KindAt(point) : lastGroundSurface;
     }
 
     private void SetSpeed(float forwardSpeed)

@@ -31,6 +31,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     private bool handBrake;
     private float steerAngle;
     private Vector3 lastPosition;
+    private Vector3 lastPlaneUp = Vector3.UnitY;
     private bool hasLastPosition;
     private Collider? lastGroundCollider;
     private Surface? lastGroundMap;
@@ -219,6 +220,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         Grounded = grounded;
         GroundSurface = surface;
         var planeUp = grounded ? groundUp : up;
+        lastPlaneUp = planeUp;
         var forward = Vector3.Normalize(Object.Forward - (planeUp * Vector3.Dot(Object.Forward, planeUp)));
         var right = Vector3.Cross(planeUp, forward);
 
@@ -422,7 +424,10 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         var position = Object.Position;
         if (hasLastPosition)
         {
-            float moved = Vector3.Distance(position, lastPosition);
+            // Only travel along the ground counts: settling onto the ground after a placement,
+            // or the suspension's bobbing, is not driving.
+            var delta = position - lastPosition;
+            float moved = (delta - (lastPlaneUp * Vector3.Dot(delta, lastPlaneUp))).Length();
 
             // More than 1 m in one step is a placement (start-up), not driving.
             if (moved > 0f && moved < 1f && ReferenceEquals(Scene.FindWithTag(BusTag), Object))

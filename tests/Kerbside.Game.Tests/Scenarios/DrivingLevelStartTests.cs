@@ -37,6 +37,7 @@ public sealed class DrivingLevelStartTests : IDisposable
         Assert.True(MathF.Abs(Wrap(bus.EulerAngles.Y - start.EulerAngles.Y)) < 2f, $"level {level}: heading {bus.EulerAngles.Y:F1}, start {start.EulerAngles.Y:F1}");
         Assert.True(MathF.Abs(Wrap(bus.EulerAngles.X)) < 8f && MathF.Abs(Wrap(bus.EulerAngles.Z)) < 8f, $"level {level}: the bus stands tilted {bus.EulerAngles}");
         Assert.True(run.Controller.Grounded, $"level {level}: the bus is not on the ground");
+        Assert.True(run.Engine.Run.DistanceMeters < 0.05, $"level {level}: settling on the ground counted as {run.Engine.Run.DistanceMeters:F2} m driven");
         Assert.True(run.Controller.SteeringEnabled);
         Assert.True(run.Object("camera-rig").ActiveSelf);
         Assert.True(run.Object("controls").ActiveSelf);

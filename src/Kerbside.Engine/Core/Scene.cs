@@ -92,6 +92,11 @@ public sealed class Scene
     /// <summary>First active object with the tag, in scene order, or null.</summary>
     public SceneObject? FindWithTag(string tag) => Index.FirstActiveWithTag(tag);
 
+    /// <summary>The objects with a tag as a group a per-frame caller can keep; its
+    /// <see cref="TagGroup.FirstActive"/> answers what <see cref="FindWithTag"/> does without
+    /// looking the tag up again.</summary>
+    public TagGroup Tagged(string tag) => Index.Group(tag);
+
     /// <summary>Every active object with the tag, in scene order (allocates; not for per-frame use).</summary>
     public SceneObject[] FindAllWithTag(string tag)
     {

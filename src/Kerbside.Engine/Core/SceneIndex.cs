@@ -47,6 +47,19 @@ internal sealed class SceneIndex
 
     public SceneObject? FirstActiveWithTag(string tag) => FirstActive(byTag, tag);
 
+    /// <summary>The live list of objects with a tag, created empty if none has it yet, so a
+    /// caller can keep it and skip the look-up on later frames.</summary>
+    public TagGroup Group(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            list = [];
+            byTag[tag] = list;
+        }
+
+        return new TagGroup(list);
+    }
+
     public SceneObject? FirstActiveNamed(string name) => FirstActive(byName, name);
 
     public SceneObject? FirstNamed(string name) =>
@@ -105,5 +118,36 @@ internal sealed class SceneIndex
         }
 
         list.Insert(i, o);
+    }
+}
+
+/// <summary>Every object of a scene with one tag, in scene order, kept up to date as objects are
+/// created, retagged and destroyed. Get it once with <see cref="Scene.Tagged"/>.</summary>
+public readonly struct TagGroup
+{
+    private readonly List<SceneObject>? objects;
+
+    internal TagGroup(List<SceneObject> objects) => this.objects = objects;
+
+    /// <summary>The first object of the group that is active in the scene, or null.</summary>
+    public SceneObject? FirstActive
+    {
+        get
+        {
+            if (objects is null)
+            {
+                return null;
+            }
+
+            foreach (var o in objects)
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    return o;
+                }
+            }
+
+            return null;
+        }
     }
 }

@@ -5,11 +5,13 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Game;
 
 /// <summary>
-/// Carries the garage paint into the driving scene. Sits on a bus body model; when that model is
-/// first shown it paints its own active parts tagged "body", "body2" or "body3" with the paint the
-/// player chose last in the garage (<see cref="IimoColor.colorr"/>). Nothing happens before a
-/// paint was chosen. Because its start runs when its model first becomes active, it works whichever
-/// bus the level start-up shows, whatever order the start routines run in.
+/// Carries the garage paint into the driving scene. Sits on a bus or one of its body models, or
+/// beside the level start-up (<see cref="levelmanger"/>), whose five body models it then paints.
+/// When it starts it paints every part tagged "body", "body2" or "body3" below those objects with
+/// the paint the player chose last in the garage (<see cref="IimoColor.colorr"/>), shown or not.
+/// Nothing happens before a paint was chosen. Hidden models are painted too because the start-up
+/// may show the selected one only after this start has run: whichever model ends up on show wears
+/// the paint, whatever order the start routines run in.
 /// </summary>
 public class BusPaint : Script, IStartable
 {
@@ -24,16 +26,22 @@ public class BusPaint : Script, IStartable
             return;
         }
 
-        PaintTree(Object, material[paint - 1]);
+        var chosen = material[paint - 1];
+        PaintTree(Object, chosen);
+        if (Object.GetComponent<levelmanger>() is { } startUp)
+        {
+            foreach (var model in new[] { startUp.car1, startUp.car2, startUp.car3, startUp.car4, startUp.car5 })
+            {
+                if (model is not null)
+                {
+                    PaintTree(model, chosen);
+                }
+            }
+        }
     }
 
     private static void PaintTree(SceneObject o, Material paint)
     {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-
         if (o.Tag is "body" or "body2" or "body3" && o.GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Material = paint;

@@ -11,6 +11,8 @@ namespace Kerbside.Game.Platform;
 public sealed class CameraRig : Script, ILateUpdatable
 {
     private const string BusTag = "bus";
+    private TagGroup buses;
+    private bool hasBuses;
     private bool placed;
     private float yaw;
 
@@ -28,7 +30,13 @@ public sealed class CameraRig : Script, ILateUpdatable
 
     public void LateUpdate()
     {
-        var target = Scene.FindWithTag(BusTag);
+        if (!hasBuses)
+        {
+            buses = Scene.Tagged(BusTag);
+            hasBuses = true;
+        }
+
+        var target = buses.FirstActive;
         Target = target;
         if (target is null)
         {

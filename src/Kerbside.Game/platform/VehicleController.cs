@@ -419,6 +419,22 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         EngineRpm01 = Math.Clamp(rpm + (0.1f * Throttle), 0f, 1f);
     }
 
+    // The player's bus is the first active one; the group is kept so the fixed step does not look
+    // the tag up every time.
+    private SceneObject? PlayerBus()
+    {
+        if (!hasBuses)
+        {
+            buses = Scene.Tagged(BusTag);
+            hasBuses = true;
+        }
+
+        return buses.FirstActive;
+    }
+
+    private TagGroup buses;
+    private bool hasBuses;
+
     private void CountDistance()
     {
         var position = Object.Position;
@@ -430,7 +446,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
             float moved = (delta - (lastPlaneUp * Vector3.Dot(delta, lastPlaneUp))).Length();
 
             // More than 1 m in one step is a placement (start-up), not driving.
-            if (moved > 0f && moved < 1f && ReferenceEquals(Scene.FindWithTag(BusTag), Object))
+            if (moved > 0f && moved < 1f && ReferenceEquals(PlayerBus(), Object))
             {
                 Engine.Run.DistanceMeters += moved;
             }

@@ -92,6 +92,29 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_kept_tag_group_follows_objects_created_retagged_and_destroyed_after_it_was_taken()
+    {
+        var world = new TestWorld();
+        var buses = world.Scene.Tagged("bus");
+        Assert.Null(buses.FirstActive);
+
+        var later = world.Create("later", tag: "bus");
+        Assert.Same(later, buses.FirstActive);
+
+        var retagged = world.Create("car");
+        var early = world.Create("early");
+        later.Tag = "parked";
+        early.Tag = "bus";
+        retagged.Tag = "bus";
+        Assert.Same(retagged, buses.FirstActive);
+
+        retagged.Destroy();
+        world.Frames(1);
+        Assert.Same(early, buses.FirstActive);
+        Assert.Same(world.Scene.FindWithTag("bus"), buses.FirstActive);
+    }
+
+    [Fact]
     public void Children_are_reached_by_index_and_by_name()
     {
         var world = new TestWorld();

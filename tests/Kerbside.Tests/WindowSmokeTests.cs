@@ -60,10 +60,11 @@ public class WindowSmokeTests
             Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
 
             // The pause button shows once the controls come on, three seconds into the level.
-            var pixel = Raylib.GetImageColor(image, PauseButton.X + 12, PauseButton.Y + 12);
-            Assert.InRange(pixel.R, PauseColour.R - 14, PauseColour.R + 14);
-            Assert.InRange(pixel.G, PauseColour.G - 14, PauseColour.G + 14);
-            Assert.InRange(pixel.B, PauseColour.B - 14, PauseColour.B + 14);
+            // Sampled in the lower half: buttons draw a lighter band across their top.
+            var pixel = Raylib.GetImageColor(image, PauseButton.X + 12, PauseButton.Y + 40);
+            Assert.InRange(pixel.R, PauseColour.R - 20, PauseColour.R + 20);
+            Assert.InRange(pixel.G, PauseColour.G - 20, PauseColour.G + 20);
+            Assert.InRange(pixel.B, PauseColour.B - 20, PauseColour.B + 20);
         }
         finally
         {

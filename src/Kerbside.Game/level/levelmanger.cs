@@ -67,20 +67,19 @@ public partial class levelmanger : Script, IStartable
 
     public void Start()
     {
-        int level = Levels.levelnum;
-
         // Pause, the result sequences and Next can leave the game frozen or silent.
         Engine.Time.TimeScale = 1f;
         Engine.Audio.MasterVolume = 1f;
 
-        if (level < 1 || level > StoredKeys.LevelCount)
+        if (Levels.levelnum < 1 || Levels.levelnum > StoredKeys.LevelCount)
         {
-            // Entered before any level was chosen: there is no start point or level object to use,
-            // so the scene stays as it was built rather than guessing a level.
-            Log.Warning($"levelmanger: no level chosen (level number {level}); start-up stops here");
-            return;
+            // Entered before any level was chosen (the city buttons of old menus did this): drive
+            // level 1 rather than a scene with no start point, and let every later reader agree.
+            Log.Warning($"levelmanger: no level chosen (level number {Levels.levelnum}); starting level 1");
+            Levels.levelnum = 1;
         }
 
+        int level = Levels.levelnum;
         int i = level - 1;
         var start = playerposition[i];
         PlaceOn(player, start);

@@ -100,11 +100,16 @@ public sealed class Terrain : Component, IGenerator
 
     private void EnsureBuilt()
     {
-        if (built)
+        if (!built)
         {
-            return;
+            Sample();
         }
+    }
 
+    // Kept apart from EnsureBuilt: the sampling lambda's closure would otherwise be allocated on
+    // every height query, which the physics makes several times a frame.
+    private void Sample()
+    {
         built = true;
         columns = (int)MathF.Ceiling((Max.X - Min.X) / SampleSpacing) + 1;
         rows = (int)MathF.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1;

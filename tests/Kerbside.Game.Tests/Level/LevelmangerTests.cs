@@ -225,22 +225,23 @@ public sealed class LevelmangerTests : IDisposable
     [InlineData(0)]
     [InlineData(21)]
     [InlineData(-4)]
-    public void Without_a_chosen_level_start_up_only_resets_time_and_volume(int level)
+    public void Without_a_chosen_level_start_up_falls_back_to_level_1_and_says_so(int level)
     {
         Levels.levelnum = level;
         var s = new LevelScene();
         s.World.Engine.Time.TimeScale = 0f;
-        var before = s.Buses.Select(b => b.Position).ToArray();
 
         s.Start();
         s.World.AdvanceWorld(4f);
 
+        Assert.Equal(1, Levels.levelnum);
         Assert.Equal(1f, s.World.Engine.Time.TimeScale);
         Assert.Equal(1f, s.World.Engine.Audio.MasterVolume);
-        Assert.Equal(before, s.Buses.Select(b => b.Position));
-        Assert.All(s.Manager.levels, l => Assert.False(l.ActiveSelf));
-        Assert.Empty(s.World.Audio.Played);
+        Assert.All(s.Buses, b => Assert.Equal(s.Manager.playerposition[0].Position, b.Position));
+        Assert.Equal(1, s.Manager.levels.Count(l => l.ActiveSelf));
+        Assert.True(s.Manager.levels[0].ActiveSelf);
+        Assert.Single(s.World.LogLines.Lines, l => l.Contains("no level chosen", StringComparison.Ordinal));
         Assert.Empty(s.World.Errors);
-        Assert.False(s.Manager.control.ActiveSelf);
+        Assert.True(s.Manager.control.ActiveSelf);
     }
 }

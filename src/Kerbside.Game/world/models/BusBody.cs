@@ -18,7 +18,7 @@ public sealed class BusBody : Component, IGenerator
 
     public void Generate()
     {
-        var s = Spec(Style);
+        var s = Dimensions(Style);
         var root = ModelKit.Pivot(Object, "model", Vector3.Zero);
         float floor = 0.45f;
         float bodyH = s.Height - floor;
@@ -72,7 +72,7 @@ public sealed class BusBody : Component, IGenerator
         }
     }
 
-    private static (float Length, float Width, float Height, string Body, string Stripe, string Roof, string Glass) Spec(int style) => style switch
+    private static (float Length, float Width, float Height, string Body, string Stripe, string Roof, string Glass) Dimensions(int style) => style switch
     {
         2 => (11.8f, 2.5f, 3.05f, "#d8342c", "#f1f1f1", "#e8e8e8", "#28394a"),
         3 => (11.9f, 2.52f, 3.45f, "#2d5fb8", "#f0f0f0", "#f4f4f6", "#1b2430"),

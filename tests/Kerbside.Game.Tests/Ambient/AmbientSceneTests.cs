@@ -57,6 +57,8 @@ public class AmbientSceneTests
     [InlineData(1, 1006f, -28.1f, 1270f, "rain")]
     [InlineData(2, 850f, -28.1f, 171.5f, "snow")]
     [InlineData(3, 830f, -28.1f, 171.5f, "rain")]
+    [InlineData(3, 748f, -28.6f, 226f, "rain")]
+    [InlineData(6, 1006f, -28.6f, 1326f, "rain")]
     [InlineData(4, 1058f, -28.2f, 800f, "rain")]
     [InlineData(5, 1070f, -27.8f, 431f, "rain")]
     [InlineData(6, 985f, -28.4f, 1620f, "rain")]
@@ -95,29 +97,27 @@ public class AmbientSceneTests
     }
 
     [Fact]
-    public void A_traffic_car_stops_and_honks_for_the_bus_and_drives_on_4_s_after_it_has_left()
+    public void A_traffic_car_waits_short_of_the_avenue_while_the_bus_crosses_and_drives_on_4_s_after()
     {
-        var world = Load(19);
+        var world = Load(12);
         var car = world.Scene.Find("traffic-2")!;
         var mover = car.GetComponent<PathMover>()!;
 
-        // Wait for the car to come west along avenue A (north lane), then meet it with the bus in
-        // the oncoming lane.
-        for (int i = 0; i < 60 * 60 && !(car.Position.Z < 2285f && car.Position.X < 1070f); i++)
+        // Wait for the car to head south down street 1000 towards avenue A, then have the bus
+        // cross in front of it on the avenue.
+        for (int i = 0; i < 90 * 60 && !InSouthboundStretch(car.Position); i++)
         {
             world.Frames(1);
         }
 
-        Assert.True(car.Position.X < 1070f, "the car never reached avenue A");
-        PlaceBus(world, new Vector3(car.Position.X - 12f, -29.43f, 2276f), 90f);
-        world.AdvanceWorld(0.5f);
-        var stoppedAt = car.Position;
+        Assert.True(InSouthboundStretch(car.Position), "the car never came down street 1000");
+        PlaceBus(world, new Vector3(1000f, -29.43f, 2276f), 90f);
+        world.AdvanceWorld(6f);
         Assert.True(mover.IsPaused);
+        var stoppedAt = car.Position;
+        Assert.InRange(stoppedAt.Z, 2290f, 2302f);
         Assert.Contains("synth:horn", world.Audio.Played);
         Assert.All(Wheels(world, "traffic-2"), w => Assert.False(w.Enabled));
-
-        world.AdvanceWorld(2f);
-        Assert.Equal(stoppedAt, car.Position);
 
         PlaceBus(world, new Vector3(900f, -29.43f, 2276f), 90f);
         world.AdvanceWorld(0.5f);
@@ -130,6 +130,27 @@ public class AmbientSceneTests
         Assert.Empty(world.Errors);
     }
 
+    private static bool InSouthboundStretch(Vector3 p) => p.X is > 990f and < 1000f && p.Z is > 2310f and < 2340f;
+
+    [Theory]
+    [InlineData("traffic-1")]
+    [InlineData("traffic-2")]
+    [InlineData("traffic-3")]
+    [InlineData("traffic-4")]
+    public void Traffic_keeps_off_the_avenues_the_routes_use(string id)
+    {
+        var world = Load(13);
+        var car = world.Scene.Find(id)!;
+        world.AdvanceWorld(1f);
+        for (int s = 0; s < 90; s++)
+        {
+            world.AdvanceWorld(1f);
+            var p = car.Position;
+            // Avenue A's, B's and C's bus lanes, with half a car and a margin either side.
+            Assert.False(p.Z < 2286f || (p.Z > 2372f && p.Z < 2394f) || p.Z > 2470f, $"{id} at {p}");
+        }
+    }
+
     [Fact]
     public void Under_the_bridge_the_chase_camera_flies_low_and_climbs_back_after()
     {
@@ -138,11 +159,11 @@ public class AmbientSceneTests
         var chase = world.Scene.Find("chase-camera")!.GetComponent<ChaseCamera>()!;
         Assert.Equal(6f, chase.Height);
 
-        PlaceBus(world, new Vector3(1001.6f, -28.6f, 1450f), 0f);
+        PlaceBus(world, new Vector3(964.4f, -29.2f, 1970f), -8.4f);
         world.AdvanceWorld(0.3f);
         Assert.Equal(2f, chase.Height);
 
-        PlaceBus(world, new Vector3(1006f, -28.6f, 1400f), 0f);
+        PlaceBus(world, new Vector3(985f, -29.1f, 1830f), -8.4f);
         world.AdvanceWorld(0.3f);
         Assert.Equal(6f, chase.Height);
     }
@@ -151,7 +172,7 @@ public class AmbientSceneTests
     public void Start_up_brings_out_the_traffic_aircraft_and_wings_and_the_aircraft_zone_sounds()
     {
         var world = Load(11);
-        foreach (var id in new[] { "traffic-1", "traffic-2", "traffic-3", "plane-2", "plane-3", "windmill-farm-rotor", "windmill-mill-rotor" })
+        foreach (var id in new[] { "traffic-1", "traffic-2", "traffic-3", "traffic-4", "plane-2", "plane-3", "windmill-farm-rotor", "windmill-mill-rotor" })
         {
             Assert.True(world.Scene.FindIncludingInactive(id)!.ActiveSelf, id);
         }

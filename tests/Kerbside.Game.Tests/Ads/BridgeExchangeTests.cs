@@ -8,8 +8,6 @@ namespace Kerbside.Game.Tests.Ads;
 [Collection("ProcessWide")]
 public sealed class BridgeExchangeTests : IDisposable
 {
-    private const string NeedsBridge = "needs the full advert bridge (CallAdEvent / AdSuccessCallBack / Ad2Func)";
-
     private readonly TestWorld world = new();
 
     public BridgeExchangeTests()
@@ -29,7 +27,7 @@ public sealed class BridgeExchangeTests : IDisposable
         world.Frames(1);
     }
 
-    [Theory(Skip = NeedsBridge)]
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 2000)]
     [InlineData(2, 4000)]
@@ -45,7 +43,7 @@ public sealed class BridgeExchangeTests : IDisposable
         Assert.Contains("视频广告VideoClick", world.LogLines.Lines);
     }
 
-    [Fact(Skip = NeedsBridge)]
+    [Fact]
     public void The_answer_rewards_the_button_pressed_last()
     {
         world.Create("CoinVideoButton").AddComponent<GetCoin>().WatchAD();
@@ -59,7 +57,7 @@ public sealed class BridgeExchangeTests : IDisposable
         Assert.Equal(0, world.Prefs.GetInt("score"));
     }
 
-    [Fact(Skip = NeedsBridge)]
+    [Fact]
     public void Ad_button_answer_sets_its_flag_even_after_the_scene_changed()
     {
         world.Create("ad").AddComponent<ButtonAD>();
@@ -73,7 +71,7 @@ public sealed class BridgeExchangeTests : IDisposable
         Assert.Equal(10, world.Prefs.GetInt("isAdVideo"));
     }
 
-    [Fact(Skip = NeedsBridge)]
+    [Fact]
     public void Garage_requests_an_interstitial_from_the_menu_bridge_on_select_and_on_a_failed_purchase()
     {
         world.Create("ADS_Controller").AddComponent<AndroidTool>();

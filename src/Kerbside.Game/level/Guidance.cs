@@ -1,0 +1,179 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Platform;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Shows the player where the level goes next: an arrow on the HUD turned towards the next volume
+/// of the route (relative to the view), a glowing column standing over that volume, and a short
+/// objective line. It sits on a level's own object, so only the chosen level's guidance runs. A
+/// step is done once its volume is gone: destroyed, switched off, or its collider disabled (the
+/// drop-off volumes stay in the scene with their collider off).
+/// </summary>
+/// <remarks>
+/// The route path and the volumes are the level's data; the autopilot reads them too. Everything
+/// per step is worked out at start, so a frame only compares references and does arithmetic.
+/// </remarks>
+public sealed class Guidance : Script, IStartable, IUpdatable
+{
+    /// <summary>The level's route along the roads, through every volume in order.</summary>
+    public WaypointPath route = null!;
+
+    /// <summary>The route's volumes in the order the bus meets them.</summary>
+    public SceneObject[] steps = [];
+
+    /// <summary>HUD arrow (sprite "arrow", pointing up at roll 0).</summary>
+    public Image arrow = null!;
+
+    /// <summary>The column shown over the next volume.</summary>
+    public SceneObject marker = null!;
+
+    /// <summary>The objective line.</summary>
+    public Label objective = null!;
+
+    /// <summary>Metres the marker's base sits above the volume's centre.</summary>
+    public float markerLift;
+
+    private Collider?[] colliders = [];
+    private string[] texts = [];
+    private int shownStep = -1;
+    private float spin;
+
+    /// <summary>Index into <see cref="steps"/> of the next volume; equals the length when all are done.</summary>
+    public int Current { get; private set; }
+
+    /// <summary>The next volume, or null once the route is done.</summary>
+    public SceneObject? Target => Current < steps.Length ? steps[Current] : null;
+
+    /// <summary>The objective line for a volume's tag.</summary>
+    public static string ObjectiveFor(string tag) => tag switch
+    {
+        "fuel" => "Go to the fuel pump",
+        "wash" => "Drive through the wash",
+        "stop" => "Stop inside the wash",
+        "exitwash" => "Drive out of the wash",
+        "pick" => "Pick up the passengers",
+        "pickp" or "pickall" => "Pick up the passengers at the stop",
+        "drop" or "dropp" or "dropall" => "Drop off the passengers",
+        "park" => "Park the bus",
+        _ => "Follow the arrow",
+    };
+
+    /// <summary>The objective at a level's first (0) or second (1) pick-up.</summary>
+    public static string PickText(int level, int pick) => (level, pick) switch
+    {
+        (2 or 12, _) or (8 or 18, 0) => "Pick up the children",
+        (4 or 14, _) or (8 or 18, _) => "Pick up the doctors",
+        (5 or 15, _) or (9 or 19, 0) => "Pick up the police officers",
+        (7 or 17, _) or (9 or 19, _) => "Pick up the bankers",
+        _ => "Pick up the passengers",
+    };
+
+    /// <summary>Tags of volumes that hold the bus when it enters them.</summary>
+    public static bool HoldsBus(string tag) =>
+        tag is "fuel" or "stop" or "pick" or "drop" or "park" or "pickp" or "dropp" or "pickall" or "dropall";
+
+    public void Start()
+    {
+        colliders = new Collider?[steps.Length];
+        texts = new string[steps.Length];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            colliders[i] = steps[i].GetComponent<Collider>();
+            texts[i] = ObjectiveFor(steps[i].Tag);
+        }
+
+        // A pick-up says who is waiting there; the second pick-up of a level has the other group.
+        int picks = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i].Tag == "pick")
+            {
+                texts[i] = PickText(Levels.levelnum, picks++);
+            }
+        }
+
+        Current = 0;
+        Advance();
+        Show();
+    }
+
+    public void Update()
+    {
+        if (Advance())
+        {
+            Show();
+        }
+
+        var target = Target;
+        if (target is null)
+        {
+            return;
+        }
+
+        var camera = Scene.ActiveCamera;
+        if (camera is not null)
+        {
+            Vector3 to = target.Position - camera.Object.Position;
+            Vector3 forward = camera.Object.Forward;
+            if ((to.X * to.X) + (to.Z * to.Z) > 1e-4f && (forward.X * forward.X) + (forward.Z * forward.Z) > 1e-6f)
+            {
+                float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
+                float degrees = bearing * (180f / MathF.PI);
+
+                // Positive roll turns the icon anticlockwise on screen; a target to the right
+                // needs the arrow turned clockwise.
+                arrow.Object.LocalEulerAngles = new Vector3(0f, 0f, -degrees);
+            }
+        }
+
+        // A slow turn so the column catches the light as the bus drives round it.
+        spin = (spin + (Time.DeltaTime * 45f)) % 360f;
+        marker.LocalEulerAngles = new Vector3(0f, spin, 0f);
+    }
+
+    /// <summary>Moves past every step whose volume is gone. True when the step changed.</summary>
+    private bool Advance()
+    {
+        int before = Current;
+        while (Current < steps.Length && IsDone(Current))
+        {
+            Current++;
+        }
+
+        return Current != before || shownStep == -1;
+    }
+
+    private bool IsDone(int i)
+    {
+        var step = steps[i];
+        if (step.IsDestroyed || !step.ActiveInHierarchy)
+        {
+            return true;
+        }
+
+        var c = colliders[i];
+        return c is not null && (c.IsDestroyed || !c.Enabled);
+    }
+
+    private void Show()
+    {
+        shownStep = Current;
+        var target = Target;
+        if (target is null)
+        {
+            marker.SetActive(false);
+            arrow.Object.SetActive(false);
+            objective.Text = "";
+            return;
+        }
+
+        marker.SetActive(true);
+        arrow.Object.SetActive(true);
+        marker.Position = target.Position + new Vector3(0f, markerLift, 0f);
+        objective.Text = texts[Current];
+    }
+}

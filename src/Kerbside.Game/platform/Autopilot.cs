@@ -1,0 +1,436 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Platform;
+
+/// <summary>
+/// Drives the chosen level's route the way a player would: it only turns the on-screen wheel,
+/// works the on-screen pedals and clicks buttons that are showing. It reads what a player could
+/// see (where the bus is, the route the guidance shows, which buttons are up) and never moves the
+/// bus itself or calls the game's scripts.
+/// </summary>
+/// <remarks>
+/// Steering is pure pursuit of a point some metres ahead on the route path. Speed is the lowest
+/// of a cruise speed, a bend limit from how much the route turns ahead, and a braking curve into
+/// the next volume that holds the bus, so the bus arrives there at a crawl and the stop keeps it
+/// inside. While the bus is held it waits; it clicks the pick button and the fuel confirmation a
+/// moment after they show.
+/// </remarks>
+public sealed class Autopilot : IInputSource
+{
+    private const string BusTag = "bus";
+
+    /// <summary>Cruise speed on open road, m/s (about 32 km/h).</summary>
+    public float CruiseSpeed { get; set; } = 9f;
+
+    /// <summary>Speed the bus crawls into a volume that holds it, m/s.</summary>
+    public float ArrivalSpeed { get; set; } = 2.2f;
+
+    /// <summary>Speed through the wash, m/s.</summary>
+    public float WashSpeed { get; set; } = 3.5f;
+
+    /// <summary>Deceleration planned for when slowing down, m/s².</summary>
+    public float PlannedBraking { get; set; } = 1.3f;
+
+    /// <summary>Sideways acceleration allowed in bends, m/s².</summary>
+    public float BendGrip { get; set; } = 1.6f;
+
+    /// <summary>Seconds a button must have shown before it is clicked (a player's reaction).</summary>
+    public float ClickDelay { get; set; } = 0.6f;
+
+    private readonly GameEngine engine;
+    private Scene? scene;
+    private SceneObject? bus;
+    private VehicleController? controller;
+    private RigidBody? body;
+    private Guidance? guidance;
+    private WaypointPath? route;
+    private SceneObject? pickButton;
+    private SceneObject? fuelButton;
+    private SceneObject? completePanel;
+    private SceneObject? failPanel;
+    private float pickShown;
+    private float fuelShown;
+
+    // The route as a polyline with its running length, and each step's place along it.
+    private Vector3[] points = [];
+    private float[] along = [];
+    private float[] stepAt = [];
+    private int segment;
+    private float stuckFor;
+    private float reverseFor;
+
+    private Autopilot(GameEngine engine) => this.engine = engine;
+
+    /// <summary>The autopilot as the run's input source.</summary>
+    public static IInputSource Create(GameEngine engine) => new Autopilot(engine);
+
+    /// <summary>True once a result panel shows: the run is over for the driver.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Metres along the route the bus has come.</summary>
+    public float Progress { get; private set; }
+
+    public void Poll(InputState state, GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(clock);
+        state.BeginFrame();
+        var active = engine.Scenes.Active;
+        if (active is null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(active, scene))
+        {
+            Attach(active);
+        }
+
+        if (bus is null || controller is null || body is null || guidance is null || points.Length < 2)
+        {
+            return;
+        }
+
+        if ((completePanel?.ActiveInHierarchy ?? false) || (failPanel?.ActiveInHierarchy ?? false))
+        {
+            Finished = true;
+            return;
+        }
+
+        float dt = clock.DeltaTime;
+        Clicks(state, dt);
+        if (body.IsKinematic || !controller.SteeringEnabled)
+        {
+            stuckFor = 0f;
+            return;
+        }
+
+        Drive(dt);
+    }
+
+    private void Attach(Scene active)
+    {
+        scene = active;
+        bus = null;
+        controller = null;
+        body = null;
+        guidance = null;
+        route = null;
+        points = [];
+        segment = 0;
+        Progress = 0f;
+        Finished = false;
+        pickShown = fuelShown = 0f;
+
+        int level = Levels.levelnum;
+        var levelObject = active.FindIncludingInactive("level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        guidance = levelObject?.GetComponent<Guidance>();
+        route = guidance?.route;
+        pickButton = active.FindIncludingInactive("PickButton");
+        fuelButton = active.FindIncludingInactive("FuelOkButton");
+        completePanel = active.FindIncludingInactive("complete-panel");
+        failPanel = active.FindIncludingInactive("fail-panel");
+        bus = active.FindIncludingInactive("player");
+        controller = bus?.GetComponent<VehicleController>();
+        body = bus?.GetComponent<RigidBody>();
+        if (route is null || guidance is null)
+        {
+            return;
+        }
+
+        int n = route.Count;
+        points = new Vector3[n];
+        along = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            points[i] = route[i].Position;
+            along[i] = i == 0 ? 0f : along[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        }
+
+        // Each step's place along the route, in order: the nearest point after the previous step.
+        stepAt = new float[guidance.steps.Length];
+        float from = 0f;
+        for (int k = 0; k < stepAt.Length; k++)
+        {
+            from = NearestAlong(guidance.steps[k].Position, from);
+            stepAt[k] = from;
+        }
+    }
+
+    private void Clicks(InputState state, float dt)
+    {
+        pickShown = pickButton is { ActiveInHierarchy: true } ? pickShown + dt : 0f;
+        fuelShown = fuelButton is { ActiveInHierarchy: true } ? fuelShown + dt : 0f;
+        if (pickShown > ClickDelay && Interactable(pickButton))
+        {
+            state.ScriptedClicks.Add("PickButton");
+            pickShown = float.NegativeInfinity;
+        }
+
+        if (fuelShown > ClickDelay && Interactable(fuelButton))
+        {
+            state.ScriptedClicks.Add("FuelOkButton");
+            fuelShown = float.NegativeInfinity;
+        }
+    }
+
+    private static bool Interactable(SceneObject? o) => o?.GetComponent<Button>() is { Interactable: true };
+
+    private void Drive(float dt)
+    {
+        var b = bus!;
+        var vc = controller!;
+        Vector3 position = b.Position;
+        Progress = Track(position);
+        float speed = vc.ForwardSpeed;
+
+        if (reverseFor > 0f)
+        {
+            // Backing off something the bus ran into, wheel the other way.
+            reverseFor -= dt;
+            vc.PedalInput = -1f;
+            vc.WheelInput = -Steer(position, speed, 6f);
+            return;
+        }
+
+        float remaining = along[^1] - Progress;
+        float lookahead = Math.Clamp(4f + (0.7f * MathF.Abs(speed)), 5f, 14f);
+        float steer = Steer(position, speed, lookahead);
+
+        float target = guidance!.Target is null ? 0f : CruiseSpeed;
+        target = MathF.Min(target, BendLimit(Progress));
+        target = MathF.Min(target, StepLimit(Progress));
+        if (remaining < 3f)
+        {
+            target = 0f;
+        }
+
+        float error = target - speed;
+        float pedal = Math.Clamp(error * 0.6f, -1f, 1f);
+        if (target > 0.5f && pedal < 0f && error > -0.6f)
+        {
+            // A little over the planned speed: let it roll rather than stab the brake.
+            pedal = 0f;
+        }
+
+        vc.PedalInput = pedal;
+        vc.WheelInput = steer;
+
+        // Pushing and not moving: something is in the way.
+        stuckFor = target > 0.5f && MathF.Abs(speed) < 0.3f ? stuckFor + dt : 0f;
+        if (stuckFor > 4f)
+        {
+            stuckFor = 0f;
+            reverseFor = 2.5f;
+        }
+    }
+
+    /// <summary>Wheel position, −1..1, that turns the bus onto a point <paramref name="lookahead"/> metres on.</summary>
+    private float Steer(Vector3 position, float speed, float lookahead)
+    {
+        var b = bus!;
+        var vc = controller!;
+        Vector3 aim = PointAt(Progress + lookahead);
+        Vector3 local = b.InverseTransformPoint(aim);
+        float distance = MathF.Max(1f, MathF.Sqrt((local.X * local.X) + (local.Z * local.Z)));
+        float alpha = MathF.Atan2(local.X, local.Z);
+        float curvature = 2f * MathF.Sin(alpha) / distance;
+        float wheelAngle = MathF.Atan(curvature * vc.Wheelbase) * (180f / MathF.PI);
+        float share = Math.Clamp(MathF.Abs(speed) / (vc.TopSpeedKmh / 3.6f), 0f, 1f);
+        float lockAngle = vc.MaxSteerAngle + ((vc.HighSpeedSteerAngle - vc.MaxSteerAngle) * share);
+        return Math.Clamp(wheelAngle / MathF.Max(1f, lockAngle), -1f, 1f);
+    }
+
+    /// <summary>How fast the bend ahead may be taken: the turn over the next stretch of route.</summary>
+    private float BendLimit(float s)
+    {
+        float limit = float.MaxValue;
+        for (float ahead = 0f; ahead <= 30f; ahead += 10f)
+        {
+            Vector3 a = Flat(PointAt(s + ahead + 8f) - PointAt(s + ahead));
+            Vector3 c = Flat(PointAt(s + ahead + 16f) - PointAt(s + ahead + 8f));
+            if (a.LengthSquared() < 1e-4f || c.LengthSquared() < 1e-4f)
+            {
+                continue;
+            }
+
+            float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(c)), -1f, 1f);
+            float turn = MathF.Acos(cos);
+            if (turn < 0.02f)
+            {
+                continue;
+            }
+
+            float radius = 8f / turn;
+            float v = MathF.Sqrt(BendGrip * radius);
+
+            // Slow down before the bend, not in it.
+            v = MathF.Sqrt((v * v) + (2f * PlannedBraking * ahead));
+            limit = MathF.Min(limit, MathF.Max(2.5f, v));
+        }
+
+        return limit;
+    }
+
+    /// <summary>The braking curve into the next volume that holds the bus, and the wash's crawl.</summary>
+    private float StepLimit(float s)
+    {
+        var g = guidance!;
+        float limit = float.MaxValue;
+        for (int k = g.Current; k < g.steps.Length && k < stepAt.Length; k++)
+        {
+            var step = g.steps[k];
+            if (step.IsDestroyed)
+            {
+                continue;
+            }
+
+            string tag = step.Tag;
+            bool holds = Guidance.HoldsBus(tag);
+            bool wash = tag is "wash" or "exitwash" or "stop";
+
+            // The bus's nose reaches a volume about half a bus length before its centre does.
+            float distance = stepAt[k] - s - 8f;
+            float end = holds ? ArrivalSpeed : wash ? WashSpeed : CruiseSpeed;
+            float v = MathF.Sqrt((end * end) + (2f * PlannedBraking * MathF.Max(0f, distance)));
+            limit = MathF.Min(limit, v);
+            if (wash && distance < 0f)
+            {
+                limit = MathF.Min(limit, WashSpeed);
+            }
+
+            if (holds)
+            {
+                break;
+            }
+        }
+
+        return limit;
+    }
+
+    /// <summary>Finds the bus's place along the route, moving forward from the last place.</summary>
+    private float Track(Vector3 position)
+    {
+        float best = float.MaxValue;
+        float bestAlong = Progress;
+        int bestSegment = segment;
+        int last = Math.Min(points.Length - 2, segment + 6);
+        for (int i = Math.Max(0, segment - 1); i <= last; i++)
+        {
+            float t = Project(position, i, out float d2);
+            float s = along[i] + (t * (along[i + 1] - along[i]));
+
+            // The route never runs backwards: where it comes back past itself (after the fuel
+            // bay), the leg already driven does not count.
+            if (s < Progress - 2f)
+            {
+                continue;
+            }
+
+            if (d2 < best)
+            {
+                best = d2;
+                bestSegment = i;
+                bestAlong = along[i] + (t * (along[i + 1] - along[i]));
+            }
+        }
+
+        if (best > 30f * 30f)
+        {
+            // Placed somewhere else (the fuel bay moves the bus): look along the whole route.
+            for (int i = 0; i < points.Length - 1; i++)
+            {
+                float t = Project(position, i, out float d2);
+                if (d2 < best)
+                {
+                    best = d2;
+                    bestSegment = i;
+                    bestAlong = along[i] + (t * (along[i + 1] - along[i]));
+                }
+            }
+        }
+
+        segment = bestSegment;
+        return bestAlong;
+    }
+
+    private float Project(Vector3 position, int i, out float distanceSquared)
+    {
+        Vector3 a = points[i], b = points[i + 1];
+        Vector3 ab = Flat(b - a);
+        Vector3 ap = Flat(position - a);
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f);
+        distanceSquared = (ap - (ab * t)).LengthSquared();
+        return t;
+    }
+
+    /// <summary>The first place after <paramref name="from"/> where the route passes within a
+    /// few metres of <paramref name="p"/> (a route may come by the same place twice).</summary>
+    private float NearestAlong(Vector3 p, float from)
+    {
+        const float Near = 10f * 10f;
+        float best = float.MaxValue;
+        float at = from;
+        bool found = false;
+        for (int i = 0; i < points.Length - 1; i++)
+        {
+            if (along[i + 1] < from)
+            {
+                continue;
+            }
+
+            float t = Project(p, i, out float d2);
+            float s = MathF.Max(from, along[i] + (t * (along[i + 1] - along[i])));
+            if (d2 < best)
+            {
+                best = d2;
+                at = s;
+                found |= d2 < Near;
+            }
+            else if (found && d2 > Near)
+            {
+                break;
+            }
+        }
+
+        return at;
+    }
+
+    private Vector3 PointAt(float s)
+    {
+        if (s <= 0f)
+        {
+            return points[0];
+        }
+
+        if (s >= along[^1])
+        {
+            // Past the end: carry straight on along the last leg.
+            Vector3 dir = Flat(points[^1] - points[^2]);
+            float len = dir.Length();
+            return len < 1e-4f ? points[^1] : points[^1] + (dir * ((s - along[^1]) / len));
+        }
+
+        int i = Math.Max(0, segment - 1);
+        while (i < along.Length - 2 && along[i + 1] < s)
+        {
+            i++;
+        }
+
+        while (i > 0 && along[i] > s)
+        {
+            i--;
+        }
+
+        float span = along[i + 1] - along[i];
+        float t = span < 1e-6f ? 0f : (s - along[i]) / span;
+        return Vector3.Lerp(points[i], points[i + 1], t);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Testing;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Platform;
+using Xunit;
+
+namespace Kerbside.Game.Tests.Level;
+
+[Collection("ProcessWide")]
+public sealed class GuidanceTests
+{
+    private sealed class Fixture
+    {
+        public Fixture(params (string Tag, Vector3 At)[] volumes)
+        {
+            Levels.levelnum = 2;
+            var camera = World.Create("camera");
+            camera.AddComponent<Camera>();
+            var level = World.Create("level");
+            var route = World.Create("route", level);
+            Guidance = level.AddComponent<Guidance>();
+            Guidance.route = route.AddComponent<WaypointPath>();
+            Guidance.arrow = World.Create("arrow").AddComponent<Image>();
+            Guidance.objective = World.Create("objective").AddComponent<Label>();
+            Guidance.marker = World.Create("marker");
+            Guidance.steps = new Engine.Core.SceneObject[volumes.Length];
+            for (int i = 0; i < volumes.Length; i++)
+            {
+                var v = World.Create("v" + i, level, tag: volumes[i].Tag);
+                v.Position = volumes[i].At;
+                v.AddComponent<BoxCollider>().IsTrigger = true;
+                Guidance.steps[i] = v;
+            }
+        }
+
+        public TestWorld World { get; } = new();
+
+        public Guidance Guidance { get; }
+    }
+
+    [Fact]
+    public void Steps_on_when_the_volume_is_destroyed_or_its_collider_is_switched_off()
+    {
+        var f = new Fixture(("pick", new Vector3(0, 0, 30)), ("drop", new Vector3(30, 0, 0)), ("park", new Vector3(0, 0, -30)));
+        f.World.Frames(1);
+        Assert.Equal(0, f.Guidance.Current);
+        Assert.Equal("Pick up the children", f.Guidance.objective.Text);
+
+        f.Guidance.steps[0].Destroy();
+        f.World.Frames(2);
+        Assert.Equal(1, f.Guidance.Current);
+        Assert.Equal("Drop off the passengers", f.Guidance.objective.Text);
+        Assert.Equal(new Vector3(30, 0, 0), f.Guidance.marker.Position);
+
+        f.Guidance.steps[1].GetComponent<BoxCollider>()!.Enabled = false;
+        f.World.Frames(1);
+        Assert.Equal("Park the bus", f.Guidance.objective.Text);
+
+        f.Guidance.steps[2].Destroy();
+        f.World.Frames(2);
+        Assert.Null(f.Guidance.Target);
+        Assert.False(f.Guidance.marker.ActiveSelf);
+        Assert.False(f.Guidance.arrow.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, 30f, 0f)]     // straight ahead: arrow up
+    [InlineData(30f, 0f, -90f)]   // to the right: turned clockwise
+    [InlineData(-30f, 0f, 90f)]   // to the left: turned anticlockwise
+    public void Arrow_turns_towards_the_next_volume_relative_to_the_view(float x, float z, float roll)
+    {
+        var f = new Fixture(("fuel", new Vector3(x, 0, z)));
+        f.World.Frames(2);
+        float actual = f.Guidance.arrow.Object.LocalEulerAngles.Z;
+        float difference = ((actual - roll + 540f) % 360f) - 180f;
+        Assert.InRange(difference, -0.5f, 0.5f);
+    }
+}

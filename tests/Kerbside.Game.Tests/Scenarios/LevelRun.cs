@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Reflection;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Scenes;
+using Kerbside.Engine.Storage;
+using Kerbside.Game.Platform;
+using Kerbside.Game.State;
+
+namespace Kerbside.Game.Tests.Scenarios;
+
+/// <summary>
+/// One level played by the autopilot on the real scene files, headless, in fixed 1/60 s frames,
+/// until a result panel shows or the game-time cap is reached.
+/// </summary>
+internal sealed class LevelRun
+{
+    public const float Frame = 1f / 60f;
+
+    private static readonly string ScenesFolder = Path.Combine(AppContext.BaseDirectory, "scenes");
+
+    public LevelRun(int level)
+    {
+        Level = level;
+        Log = new MemoryLogSink();
+        Prefs = new MemoryPreferences();
+        Engine = new GameEngine(new DebugLog(Log), Prefs, new NullAudioBackend());
+        Engine.Scenes.Source = new SceneFileSource(ScenesFolder, [typeof(GameEngine).Assembly, typeof(Levels).Assembly]);
+        Autopilot = (Autopilot)Kerbside.Game.Platform.Autopilot.Create(Engine);
+        Engine.InputSource = Autopilot;
+        _ = new DesktopHost(Engine);
+    }
+
+    public int Level { get; }
+
+    public GameEngine Engine { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public MemoryPreferences Prefs { get; }
+
+    public Autopilot Autopilot { get; }
+
+    public Scene Scene => Engine.Scenes.Active!;
+
+    public float GameSeconds { get; private set; }
+
+    public List<string> Trace { get; } = [];
+
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
+
+    public bool Shows(string id) => Scene.FindIncludingInactive(id) is { ActiveInHierarchy: true };
+
+    /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
+    public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
+
+    /// <summary>Objects whose places the trace shows.</summary>
+    public string[] Watched { get; set; } = [];
+
+    private string Watch()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var id in Watched)
+        {
+            var o = Scene.FindIncludingInactive(id);
+            if (o is not null)
+            {
+                text.Append($" {id}{(o.ActiveInHierarchy ? "" : "(off)")}=({o.Position.X:F1},{o.Position.Z:F1})");
+            }
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Loads "gameplay" for the level and plays until a result panel shows.</summary>
+    public LevelRun Play(float capSeconds, float traceEvery = 0f)
+    {
+        Levels.levelnum = Level;
+        RotateBus.selectedCar = 0;
+        Engine.Scenes.LoadNow(SceneNames.Gameplay);
+        var bus = Scene.FindIncludingInactive("player")!;
+        float nextTrace = 0f;
+        int frames = (int)(capSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(Frame);
+            GameSeconds += Engine.Time.DeltaTime;
+            if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
+            {
+                nextTrace += traceEvery;
+                Vector3 p = bus.Position;
+                var vc = bus.GetComponent<VehicleController>()!;
+                var g = Scene.FindIncludingInactive("level" + Level)?.GetComponent<Guidance>();
+                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")}{Watch()}");
+            }
+
+            if (Result is not null)
+            {
+                // Let the completion sequence finish its unlock (it stores the key after the panel).
+                for (int k = 0; k < 180 && Engine.Time.TimeScale > 0f; k++)
+                {
+                    Engine.Step(Frame);
+                }
+
+                Engine.Step(Frame);
+                break;
+            }
+        }
+
+        return this;
+    }
+}

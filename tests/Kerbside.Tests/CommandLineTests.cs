@@ -67,6 +67,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void An_input_script_drives_the_bus_and_the_summary_reports_the_distance()
+    {
+        using var data = new TempFolder();
+        string script = Path.Combine(data.Path, "throttle.txt");
+        File.WriteAllText(script, """
+            # Level 12 starts on a straight avenue; the steering comes on after 3 s.
+            AT 4 key W down
+            AT 9 key W up
+            """);
+
+        var (code, stdout, stderr) = Shell.Executable("--headless", "--level", "12", "--frames", "660", "--input-script", script, "--data-dir", data.Path);
+
+        Assert.True(code == 0, stderr);
+        var result = Shell.ResultLine(stdout);
+        Assert.Equal("quit", result.GetProperty("result").GetString());
+        Assert.Equal(0, result.GetProperty("errors").GetInt32());
+        Assert.InRange(result.GetProperty("distance_m").GetDouble(), 15.0, 80.0);
+    }
+
+    [Fact]
     public void Prefs_prints_every_key_with_ints_as_numbers_and_strings_as_strings()
     {
         using var data = new TempFolder();

@@ -48,7 +48,7 @@ public static class MeshBuilder
             var p0 = new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
             var p1 = new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
             var n = Vector3.Normalize(new Vector3(MathF.Cos((a0 + a1) * 0.5f), 0, MathF.Sin((a0 + a1) * 0.5f)));
-            AddQuad(m, p1 + new Vector3(0, y0, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0), p0 + new Vector3(0, y0, 0), n);
+            AddQuad(m, p0 + new Vector3(0, y0, 0), p0 + new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p1 + new Vector3(0, y0, 0), n);
             AddTriangle(m, new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0), Vector3.UnitY);
             AddTriangle(m, new Vector3(0, y0, 0), p0 + new Vector3(0, y0, 0), p1 + new Vector3(0, y0, 0), -Vector3.UnitY);
         }

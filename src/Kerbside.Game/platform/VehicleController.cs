@@ -31,8 +31,10 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     private bool handBrake;
     private float steerAngle;
     private Vector3 lastPosition;
+    private Vector3 lastPlaneUp = Vector3.UnitY;
     private bool hasLastPosition;
     private Collider? lastGroundCollider;
+    private Surface? lastGroundMap;
     private SurfaceKind lastGroundSurface;
 
     /// <summary>True while the player's driving input reaches this bus.</summary>
@@ -218,6 +220,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         Grounded = grounded;
         GroundSurface = surface;
         var planeUp = grounded ? groundUp : up;
+        lastPlaneUp = planeUp;
         var forward = Vector3.Normalize(Object.Forward - (planeUp * Vector3.Dot(Object.Forward, planeUp)));
         var right = Vector3.Cross(planeUp, forward);
 
@@ -382,7 +385,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         contact = h.Point;
         hits++;
         errorSum += ProbeHeight - h.Distance;
-        if (SurfaceOf(h.Collider) == SurfaceKind.Dirt)
+        if (SurfaceOf(h.Collider, h.Point) == SurfaceKind.Dirt)
         {
             dirt++;
         }
@@ -390,17 +393,18 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         return true;
     }
 
-    private SurfaceKind SurfaceOf(Collider collider)
+    private SurfaceKind SurfaceOf(Collider collider, Vector3 point)
     {
         if (!ReferenceEquals(collider, lastGroundCollider))
         {
             lastGroundCollider = collider;
-            lastGroundSurface = collider.Object.GetComponent<Surface>() is { } s ? s.Kind
+            lastGroundMap = collider.Object.GetComponent<Surface>();
+            lastGroundSurface = lastGroundMap is { } s ? s.Kind
                 : collider is TerrainCollider ? SurfaceKind.Dirt
                 : SurfaceKind.Asphalt;
         }
 
-        return lastGroundSurface;
+        return lastGroundMap is { } map ? map.KindAt(point) : lastGroundSurface;
     }
 
     private void SetSpeed(float forwardSpeed)
@@ -436,7 +440,10 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         var position = Object.Position;
         if (hasLastPosition)
         {
-            float moved = Vector3.Distance(position, lastPosition);
+            // Only travel along the ground counts: settling onto the ground after a placement,
+            // or the suspension's bobbing, is not driving.
+            var delta = position - lastPosition;
+            float moved = (delta - (lastPlaneUp * Vector3.Dot(delta, lastPlaneUp))).Length();
 
             // More than 1 m in one step is a placement (start-up), not driving.
             if (moved > 0f && moved < 1f && ReferenceEquals(PlayerBus(), Object))

@@ -85,7 +85,8 @@ public sealed class Road : Component, IGenerator
             data.Uvs.Add(new Vector2(1, (along + segment) / Width));
             data.Uvs.Add(new Vector2(0, (along + segment) / Width));
             along += segment;
-            data.Indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            // Wound to face up (as the terrain's tiles are): the renderer culls by winding.
+            data.Indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
         }
 
         var strip = Scene.CreateObject(Object.Name + "-surface", Object);

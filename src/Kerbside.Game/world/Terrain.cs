@@ -3,6 +3,7 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Platform;
 
 namespace Kerbside.Game.World;
 
@@ -17,6 +18,7 @@ public sealed class Terrain : Component, IGenerator
     private float[] heights = [];
     private float[] flatness = [];
     private Color[] tints = [];
+    private (Road Road, Vector4 Bounds)[] pavedRoads = [];
     private int columns;
     private int rows;
     private bool built;
@@ -39,6 +41,9 @@ public sealed class Terrain : Component, IGenerator
 
     /// <summary>Spacing of the height samples the collider uses, in metres.</summary>
     public float SampleSpacing { get; set; } = 2f;
+
+    /// <summary>How far past an asphalt road's edge the wheels still count as on it (kerb, paint), metres.</summary>
+    public const float PavedMargin = 0.5f;
 
     /// <summary>Size of a mesh cell in metres; the mesh is flat-shaded per triangle.</summary>
     public float CellSize { get; set; } = 8f;
@@ -96,6 +101,32 @@ public sealed class Terrain : Component, IGenerator
         collider.Height = Height;
         collider.Min = Min;
         collider.Max = Max;
+
+        // The roads are only a mesh on the terrain: the bus's wheels meet the terrain's collider,
+        // which has to say where it is paved.
+        pavedRoads = Flatteners.Collect(Scene).PavedRoads();
+        var surface = Object.AddComponent<Surface>();
+        surface.Kind = SurfaceKind.Dirt;
+        surface.Map = SurfaceAt;
+    }
+
+    /// <summary>Asphalt on the driven width of an asphalt road, dirt everywhere else.</summary>
+    public SurfaceKind SurfaceAt(float x, float z)
+    {
+        foreach (var (road, b) in pavedRoads)
+        {
+            if (x < b.X || z < b.Y || x > b.Z || z > b.W)
+            {
+                continue;
+            }
+
+            if (road.Closest(x, z).Distance <= (road.Width * 0.5f) + PavedMargin)
+            {
+                return SurfaceKind.Asphalt;
+            }
+        }
+
+        return SurfaceKind.Dirt;
     }
 
     private void EnsureBuilt()
@@ -278,6 +309,30 @@ public sealed class Terrain : Component, IGenerator
             }
 
             return (weight, target, tint);
+        }
+
+        /// <summary>The asphalt roads with their bounds (x0, z0, x1, z1) grown by the paved margin.</summary>
+        public (Road Road, Vector4 Bounds)[] PavedRoads()
+        {
+            var paved = new List<(Road, Vector4)>();
+            foreach (var (road, _) in roads)
+            {
+                if (!string.Equals(road.Surface, "asphalt", StringComparison.OrdinalIgnoreCase))
+                {
+                    continue;
+                }
+
+                float reach = (road.Width * 0.5f) + PavedMargin;
+                var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+                foreach (var p in road.Points)
+                {
+                    b = new Vector4(MathF.Min(b.X, p.X - reach), MathF.Min(b.Y, p.Z - reach), MathF.Max(b.Z, p.X + reach), MathF.Max(b.W, p.Z + reach));
+                }
+
+                paved.Add((road, b));
+            }
+
+            return [.. paved];
         }
 
         private static float Smooth(float t)

@@ -130,7 +130,8 @@ internal static class Shaders
             col = mix(col, fogColor, haze);
             float s = max(dot(dir, sunToward), 0.0);
             col += sunTint * (pow(s, 12.0) * 0.25 + pow(s, 200.0) * 0.6);
-            col = mix(col, sunTint + vec3(0.15), smoothstep(sunSize - 0.0015, sunSize, s));
+            // No sun (the lamps set-up) means no disc, not a grey one.
+            col = mix(col, sunTint + vec3(0.15), smoothstep(sunSize - 0.0015, sunSize, s) * step(0.001, dot(sunTint, vec3(1.0))));
             finalColor = vec4(col, 1.0);
         }
         """;

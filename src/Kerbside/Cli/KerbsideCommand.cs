@@ -193,13 +193,8 @@ public static class KerbsideCommand
 
     private static int Validate(TextWriter output, TextWriter error)
     {
-        var log = new DebugLog(new StderrLogSink(error));
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
-        if (!GameHooks.TryValidateScenes(scenes, log, out var problems, out var notes))
-        {
-            error.WriteLine("validate: this build has no scene file checker yet");
-            return ExitError;
-        }
+        var (problems, notes) = GameHooks.ValidateScenes(scenes);
 
         foreach (var p in problems)
         {

@@ -146,12 +146,7 @@ public sealed class GameSession
         IInputSource? scripted = null;
         if (options.InputScript is { } scriptPath)
         {
-            if (!GameHooks.TryParseInputScript(File.ReadAllText(scriptPath), out scripted, out var problems))
-            {
-                errors.WriteLine("input scripts are not available in this build");
-                return false;
-            }
-
+            var problems = GameHooks.ParseInputScript(File.ReadAllText(scriptPath), out scripted);
             if (problems.Count > 0)
             {
                 foreach (var p in problems)
@@ -165,13 +160,7 @@ public sealed class GameSession
 
         if (options.Autoplay)
         {
-            // INTEGRATION POINT: the game provides Kerbside.Game.Platform.Autopilot.Create(engine).
-            scripted = GameHooks.CreateAutopilot(engine);
-            if (scripted is null)
-            {
-                errors.WriteLine("autoplay is not available");
-                return false;
-            }
+            scripted = Kerbside.Game.Platform.Autopilot.Create(engine);
         }
 
         if (scripted is not null)
@@ -182,27 +171,19 @@ public sealed class GameSession
         string first = MainScene;
         if (options.Level is { } level)
         {
-            if (!GameHooks.TrySetLevel(level))
-            {
-                engine.Log.Warning("levels: this build has no level choice yet; --level only picks the driving scene");
-            }
-
-            if (options.Bus is { } bus && !GameHooks.TrySetBus(bus - 1))
-            {
-                engine.Log.Warning("garage: this build has no bus choice yet; --bus is ignored");
-            }
-
+            GameHooks.SetLevel(level);
             first = GameplayScene;
         }
-        else if (options.Bus is { } bus && !GameHooks.TrySetBus(bus - 1))
+
+        if (options.Bus is { } bus)
         {
-            engine.Log.Warning("garage: this build has no bus choice yet; --bus is ignored");
+            GameHooks.SetBus(bus - 1);
         }
 
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
-        engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, engine.Log), first, engine.Log);
+        engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);
         try
         {
             engine.Scenes.LoadNow(first);

@@ -19,7 +19,7 @@ public sealed class OnScreenPedal : Script, IUpdatable
     /// <summary>The gauge needle this pedal moves; none for the brake.</summary>
     public Needlepress? needle;
 
-    private VehicleController? controller;
+    private readonly PlayerBus bus = new();
     private bool wasDown;
 
     /// <summary>Pedal input while held: 1 throttle, −1 brake and reverse.</summary>
@@ -37,18 +37,9 @@ public sealed class OnScreenPedal : Script, IUpdatable
         var input = Engine.Input;
         bool touched = pedal.IsLive && pedal.Pressed;
         bool down = touched || input.IsDown(KeyA) || input.IsDown(KeyB);
-        if (touched)
+        if (touched && bus.Controller(Scene) is { } controller)
         {
-            controller ??= Scene.FindWithTag("bus")?.GetComponent<VehicleController>();
-            if (controller is not null)
-            {
-                controller.PedalInput = Direction;
-            }
-        }
-        else
-        {
-            // Looked up again on the next touch, in case the shown bus changed.
-            controller = null;
+            controller.PedalInput = Direction;
         }
 
         if (down != wasDown)

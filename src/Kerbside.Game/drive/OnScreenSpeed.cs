@@ -6,28 +6,23 @@ namespace Kerbside.Game;
 
 /// <summary>The speed read-out under the gauge: the player's bus's speed in whole km/h. The label
 /// is only written when the number changes, from texts made once.</summary>
-public sealed class OnScreenSpeed : Script, IStartable, IUpdatable
+public sealed class OnScreenSpeed : Script, IUpdatable
 {
     private const int Highest = 199;
     private static readonly string[] Texts = MakeTexts();
 
     public Label speed = null!;
 
-    private VehicleController? controller;
+    private readonly PlayerBus bus = new();
     private int shown = -1;
-
-    public void Start() => controller = Scene.FindWithTag("bus")?.GetComponent<VehicleController>();
 
     public void Update()
     {
-        if (controller is null || !controller.IsLive)
+        // Follows whichever bus is the player's now (another bus can be selected in a run).
+        var controller = bus.Controller(Scene);
+        if (controller is null)
         {
-            // The shown bus went away (another bus was selected): find the new one.
-            controller = Scene.FindWithTag("bus")?.GetComponent<VehicleController>();
-            if (controller is null)
-            {
-                return;
-            }
+            return;
         }
 
         int kmh = Math.Clamp((int)MathF.Round(controller.SpeedKmh), 0, Highest);

@@ -10,12 +10,12 @@ namespace Kerbside.Game;
 /// as a share of <see cref="MaxTurn"/>, is the bus's wheel input for as long as it is held. Let go
 /// and it springs back. While nobody holds it, it shows the bus's own steering (keys, gamepad).
 /// </summary>
-public sealed class OnScreenWheel : Script, IStartable, IUpdatable
+public sealed class OnScreenWheel : Script, IUpdatable
 {
     /// <summary>The wheel's image; it is turned by its object's roll.</summary>
     public Image wheel = null!;
 
-    private VehicleController? controller;
+    private readonly PlayerBus bus = new();
     private bool held;
     private float lastPointerAngle;
 
@@ -30,16 +30,13 @@ public sealed class OnScreenWheel : Script, IStartable, IUpdatable
 
     public bool IsHeld => held;
 
-    public void Start() => controller = FindBus();
-
     public void Update()
     {
         var input = Engine.Input;
+        var controller = bus.Controller(Scene);
         var point = UiSystem.ScreenToCanvas(input.PointerPosition, Engine.ScreenSize);
         if (input.PointerPressed && wheel.IsLive && wheel.Contains(point))
         {
-            // The player's bus can change between levels of a run; look it up per grab, not per frame.
-            controller = FindBus();
             held = true;
             lastPointerAngle = PointerAngle(point);
         }
@@ -77,6 +74,4 @@ public sealed class OnScreenWheel : Script, IStartable, IUpdatable
         var d = point - new Vector2(r.X + (r.Z * 0.5f), r.Y + (r.W * 0.5f));
         return MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
     }
-
-    private VehicleController? FindBus() => Scene.FindWithTag("bus")?.GetComponent<VehicleController>();
 }

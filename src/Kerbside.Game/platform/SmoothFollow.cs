@@ -10,9 +10,7 @@ namespace Kerbside.Game.Platform;
 /// </summary>
 public sealed class SmoothFollow : Script, ILateUpdatable
 {
-    private const string BusTag = "bus";
-    private TagGroup buses;
-    private bool hasBuses;
+    private readonly PlayerBus playerBus = new();
     private bool placed;
     private float yaw;
     private float height;
@@ -31,13 +29,7 @@ public sealed class SmoothFollow : Script, ILateUpdatable
 
     public void LateUpdate()
     {
-        if (!hasBuses)
-        {
-            buses = Scene.Tagged(BusTag);
-            hasBuses = true;
-        }
-
-        var target = buses.FirstActive;
+        var target = playerBus.Find(Scene);
         Target = target;
         if (target is null)
         {

@@ -19,7 +19,6 @@ namespace Kerbside.Game.Platform;
 /// </summary>
 public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUpdatable
 {
-    private const string BusTag = "bus";
     private const float ToRad = MathF.PI / 180f;
 
     /// <summary>Optional engine hum, looped, louder and busier with speed.</summary>
@@ -36,6 +35,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     private Collider? lastGroundCollider;
     private Surface? lastGroundMap;
     private SurfaceKind lastGroundSurface;
+    private readonly PlayerBus playerBus = new();
 
     /// <summary>True while the player's driving input reaches this bus.</summary>
     public bool SteeringEnabled { get; private set; } = true;
@@ -419,22 +419,6 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         EngineRpm01 = Math.Clamp(rpm + (0.1f * Throttle), 0f, 1f);
     }
 
-    // The player's bus is the first active one; the group is kept so the fixed step does not look
-    // the tag up every time.
-    private SceneObject? PlayerBus()
-    {
-        if (!hasBuses)
-        {
-            buses = Scene.Tagged(BusTag);
-            hasBuses = true;
-        }
-
-        return buses.FirstActive;
-    }
-
-    private TagGroup buses;
-    private bool hasBuses;
-
     private void CountDistance()
     {
         var position = Object.Position;
@@ -446,7 +430,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
             float moved = (delta - (lastPlaneUp * Vector3.Dot(delta, lastPlaneUp))).Length();
 
             // More than 1 m in one step is a placement (start-up), not driving.
-            if (moved > 0f && moved < 1f && ReferenceEquals(PlayerBus(), Object))
+            if (moved > 0f && moved < 1f && ReferenceEquals(playerBus.Find(Scene), Object))
             {
                 Engine.Run.DistanceMeters += moved;
             }

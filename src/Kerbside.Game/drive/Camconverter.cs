@@ -15,6 +15,12 @@ public class Camconverter : Script, ITriggerEnterHandler, ITriggerStayHandler, I
     /// <summary>The object carrying the chase camera.</summary>
     public SceneObject cam = null!;
 
+    // Stay fires every physics step while the bus is inside: the tag group and the chase camera
+    // are taken once, not looked up per step.
+    private TagGroup mainCameras;
+    private bool bound;
+    private ChaseCamera? chase;
+
     public void OnTriggerEnter(Collider other) => SetHeight(LowHeight);
 
     public void OnTriggerStay(Collider other) => SetHeight(LowHeight);
@@ -23,9 +29,16 @@ public class Camconverter : Script, ITriggerEnterHandler, ITriggerStayHandler, I
 
     private void SetHeight(float height)
     {
-        if (Scene.FindWithTag("MainCamera") is not null)
+        if (!bound)
         {
-            cam.GetComponent<ChaseCamera>()!.Height = height;
+            mainCameras = Scene.Tagged("MainCamera");
+            bound = true;
+        }
+
+        if (mainCameras.FirstActive is not null)
+        {
+            chase ??= cam.GetComponent<ChaseCamera>()!;
+            chase.Height = height;
         }
     }
 }

@@ -65,6 +65,14 @@ public sealed class Animator : Behaviour
         }
 
         flags[name] = value;
+
+        // A swing lasts only while its flag holds; ending it here keeps the per-frame advance free
+        // of flag look-ups.
+        foreach (var t in tracks)
+        {
+            t.EndSwing(name, value);
+        }
+
         foreach (var clip in Clips)
         {
             if (clip.Flag != name)
@@ -91,7 +99,7 @@ public sealed class Animator : Behaviour
 
         foreach (var t in tracks)
         {
-            t.Advance(dt * Speed, flags);
+            t.Advance(dt * Speed);
         }
     }
 
@@ -128,7 +136,17 @@ public sealed class Animator : Behaviour
             elapsed = 0f;
         }
 
-        public void Advance(float dt, Dictionary<string, bool> flags)
+        /// <summary>Stops a ping-pong clip whose flag has just left the value it swings for; the
+        /// pose stays where the swing was.</summary>
+        public void EndSwing(string flag, bool value)
+        {
+            if (clip is { PingPong: true } c && c.WhenValue != value && c.Flag == flag)
+            {
+                clip = null;
+            }
+        }
+
+        public void Advance(float dt)
         {
             if (clip is null)
             {
@@ -138,12 +156,6 @@ public sealed class Animator : Behaviour
             elapsed += dt;
             if (clip.PingPong)
             {
-                if (!flags.TryGetValue(clip.Flag, out bool v) || v != clip.WhenValue)
-                {
-                    clip = null;
-                    return;
-                }
-
                 float period = Math.Max(clip.Duration, 0.01f);
                 float phase = elapsed / period;
                 float u = 0.5f - (0.5f * MathF.Cos(phase * MathF.PI));

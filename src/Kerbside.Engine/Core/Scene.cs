@@ -406,97 +406,40 @@ public sealed class Scene
 
     // ---- event delivery (used by physics and the UI) -------------------------------------------
 
-    internal void DeliverTriggerEnter(SceneObject target, Collider other)
+    internal void DeliverTriggerEnter(SceneObject target, Collider other) =>
+        Deliver<ITriggerEnterHandler, Collider>(target, other, "OnTriggerEnter", static (h, c) => h.OnTriggerEnter(c));
+
+    internal void DeliverTriggerStay(SceneObject target, Collider other) =>
+        Deliver<ITriggerStayHandler, Collider>(target, other, "OnTriggerStay", static (h, c) => h.OnTriggerStay(c));
+
+    internal void DeliverTriggerExit(SceneObject target, Collider other) =>
+        Deliver<ITriggerExitHandler, Collider>(target, other, "OnTriggerExit", static (h, c) => h.OnTriggerExit(c));
+
+    internal void DeliverCollisionStart(SceneObject target, Collision collision) =>
+        Deliver<ICollisionStartHandler, Collision>(target, collision, "OnCollisionStart", static (h, c) => h.OnCollisionStart(c));
+
+    // The calls are static lambdas, made once, so delivering an event allocates nothing.
+    private void Deliver<THandler, TEvent>(SceneObject target, TEvent e, string routine, Action<THandler, TEvent> call)
+        where THandler : class
     {
         if (!target.ActiveInHierarchy)
         {
             return;
         }
 
+        // By index: a handler may add components to its own object.
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is ITriggerEnterHandler h && !list[i].IsDestroyed)
+            if (list[i] is THandler h && !list[i].IsDestroyed)
             {
                 try
                 {
-                    h.OnTriggerEnter(other);
+                    call(h, e);
                 }
-                catch (Exception e)
+                catch (Exception ex)
                 {
-                    Engine.ReportError(list[i], "OnTriggerEnter", e);
-                }
-            }
-        }
-    }
-
-    internal void DeliverTriggerStay(SceneObject target, Collider other)
-    {
-        if (!target.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ITriggerStayHandler h && !list[i].IsDestroyed)
-            {
-                try
-                {
-                    h.OnTriggerStay(other);
-                }
-                catch (Exception e)
-                {
-                    Engine.ReportError(list[i], "OnTriggerStay", e);
-                }
-            }
-        }
-    }
-
-    internal void DeliverTriggerExit(SceneObject target, Collider other)
-    {
-        if (!target.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ITriggerExitHandler h && !list[i].IsDestroyed)
-            {
-                try
-                {
-                    h.OnTriggerExit(other);
-                }
-                catch (Exception e)
-                {
-                    Engine.ReportError(list[i], "OnTriggerExit", e);
-                }
-            }
-        }
-    }
-
-    internal void DeliverCollisionStart(SceneObject target, Collision collision)
-    {
-        if (!target.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ICollisionStartHandler h && !list[i].IsDestroyed)
-            {
-                try
-                {
-                    h.OnCollisionStart(collision);
-                }
-                catch (Exception e)
-                {
-                    Engine.ReportError(list[i], "OnCollisionStart", e);
+                    Engine.ReportError(list[i], routine, ex);
                 }
             }
         }

@@ -84,13 +84,11 @@ internal sealed class SceneIndex
         }
     }
 
-    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key)
-    {
-        if (!map.TryGetValue(key, out var list))
-        {
-            return null;
-        }
+    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key) =>
+        map.TryGetValue(key, out var list) ? FirstActive(list) : null;
 
+    internal static SceneObject? FirstActive(List<SceneObject> list)
+    {
         foreach (var o in list)
         {
             if (o.ActiveInHierarchy)
@@ -130,24 +128,5 @@ public readonly struct TagGroup
     internal TagGroup(List<SceneObject> objects) => this.objects = objects;
 
     /// <summary>The first object of the group that is active in the scene, or null.</summary>
-    public SceneObject? FirstActive
-    {
-        get
-        {
-            if (objects is null)
-            {
-                return null;
-            }
-
-            foreach (var o in objects)
-            {
-                if (o.ActiveInHierarchy)
-                {
-                    return o;
-                }
-            }
-
-            return null;
-        }
-    }
+    public SceneObject? FirstActive => objects is null ? null : SceneIndex.FirstActive(objects);
 }

@@ -26,6 +26,7 @@ public sealed class GameEngine
 {
     private readonly ConcurrentQueue<(string Target, string Routine, string Argument)> messages = new();
     private readonly Dictionary<(Type, string), MethodInfo?> messageMethods = [];
+    private const int MaxFixedSteps = 24;
     private double fixedAccumulator;
 
     public GameEngine(DebugLog? log = null, IPreferences? prefs = null, IAudioBackend? audio = null, IInputSource? input = null)
@@ -125,18 +126,20 @@ public sealed class GameEngine
     {
         fixedAccumulator += Time.DeltaTime;
 
-        // Never more than a frame's worth of catch-up: MaxRealDelta bounds DeltaTime already,
-        // but a time scale above 1 could still pile steps up.
-        int guard = 0;
-        while (fixedAccumulator >= GameClock.FixedStep - 1e-9 && guard++ < 24)
+        // MaxRealDelta bounds DeltaTime already, but a time scale above 1 could still pile steps
+        // up: past MaxFixedSteps in one frame the rest is dropped rather than carried over.
+        int steps = 0;
+        while (fixedAccumulator >= GameClock.FixedStep - 1e-9)
         {
+            if (steps == MaxFixedSteps)
+            {
+                fixedAccumulator = 0;
+                break;
+            }
+
             fixedAccumulator -= GameClock.FixedStep;
             scene.RunFixed(GameClock.FixedStep);
-        }
-
-        if (guard >= 24)
-        {
-            fixedAccumulator = 0;
+            steps++;
         }
     }
 

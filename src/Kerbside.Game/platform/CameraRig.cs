@@ -42,13 +42,15 @@ public sealed class CameraRig : Script, ILateUpdatable
         {
             placed = true;
             yaw = goalYaw;
-            Object.SetPositionAndRotation(goal, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
-            return;
+            position = goal;
+        }
+        else
+        {
+            float dt = Time.RealDeltaTime;
+            position = Vector3.Lerp(position, goal, CameraMath.Follow(PositionSharpness, dt));
+            yaw += CameraMath.DeltaAngle(yaw, goalYaw) * CameraMath.Follow(YawSharpness, dt);
         }
 
-        float dt = Time.RealDeltaTime;
-        position = Vector3.Lerp(position, goal, CameraMath.Follow(PositionSharpness, dt));
-        yaw += CameraMath.DeltaAngle(yaw, goalYaw) * CameraMath.Follow(YawSharpness, dt);
         Object.SetPositionAndRotation(position, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
     }
 }

@@ -149,11 +149,20 @@ internal static class SharedMeshes
         {
             if (!Cache.TryGetValue(key, out var mesh))
             {
-                mesh = new Mesh(shape, key.Item2);
+                mesh = Build(shape, key.Item2);
                 Cache[key] = mesh;
             }
 
             return mesh;
         }
     }
+
+    // Heads, crowns and rocks are small on screen or far away: fewer facets read the same, and
+    // every triangle costs vertex work on a software renderer.
+    private static Mesh Build(MeshShape shape, Vector3 size) => shape switch
+    {
+        MeshShape.Sphere => new Mesh(MeshBuilder.Sphere(size.X * 0.5f, 8, 12)),
+        MeshShape.Capsule => new Mesh(MeshBuilder.Capsule(size.X * 0.5f, size.Y, 10)),
+        _ => new Mesh(shape, size),
+    };
 }

@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
     private Frustum frustum;
     private Vector3 eye;
     private float farCull;
+    private readonly bool singleSample;
     private bool disposed;
 
     public SceneRenderer(DebugLog log)
@@ -85,6 +86,15 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(GpuMesh.Upload);
+        // On a CPU rasteriser 4x multisampling costs far more than the smoother edges are worth:
+        // it took a city street from 21 ms to 36 ms a frame.
+        string gl = GlInfo.Renderer();
+        singleSample = GlInfo.IsSoftware(gl);
+        if (singleSample)
+        {
+            log.Write($"renderer: {gl} rasterises on the CPU; drawing one sample per pixel");
+        }
+
         log.Write($"renderer: font {text.FontName}, {Artwork.SurfaceNames.Length} textures, {Artwork.IconNames.Length} icons");
     }
 
@@ -111,6 +121,11 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
         if (!ReferenceEquals(scene, current))
         {
             SwitchScene(scene);
+        }
+
+        if (singleSample)
+        {
+            GlInfo.DisableMultisampling();
         }
 
         var env = scene.Environment;

@@ -20,6 +20,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<GroupKey, Group> groupsByKey = [];
     private readonly List<Group> groups = [];
     private readonly List<MeshRenderer> pending = [];
+    private readonly Dictionary<Mesh, Vector3> centres = [];
 
     public StaticBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
 
@@ -75,7 +76,11 @@ internal sealed class StaticBatcher : IDisposable
             }
 
             var world = r.Object.WorldMatrix;
-            var key = new GroupKey(Cell(world.Translation.X), Cell(world.Translation.Z), r.Material);
+
+            // Cells go by where the geometry is, not where its object stands: a terrain's tiles all
+            // sit on one object at the origin and would otherwise merge into one mesh that is never culled.
+            var at = Vector3.Transform(CentreOf(r.Mesh), world);
+            var key = new GroupKey(Cell(at.X), Cell(at.Z), r.Material);
             if (!groupsByKey.TryGetValue(key, out var group))
             {
                 group = new Group(r.Material);
@@ -90,6 +95,7 @@ internal sealed class StaticBatcher : IDisposable
         }
 
         pending.Clear();
+        centres.Clear();
         for (int g = groups.Count - 1; g >= 0; g--)
         {
             var group = groups[g];
@@ -138,6 +144,24 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     public void Dispose() => Reset();
+
+    private Vector3 CentreOf(Mesh mesh)
+    {
+        if (centres.TryGetValue(mesh, out var c))
+        {
+            return c;
+        }
+
+        var b = Bounds.Empty;
+        foreach (var p in mesh.Data.Positions)
+        {
+            b.Add(p);
+        }
+
+        c = b.IsEmpty ? Vector3.Zero : b.Centre;
+        centres.Add(mesh, c);
+        return c;
+    }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 

@@ -72,6 +72,31 @@ public class StaticBatcherTests
         Assert.Equal(new Vector3(20.5f, 0.5f, 30.5f), shared.Gpu!.Bounds.Max);
     }
 
+    [Fact]
+    public void Geometry_placed_in_world_space_on_one_object_splits_by_where_it_lies()
+    {
+        // A terrain's tiles all hang on objects at the origin; their triangles are far apart.
+        var near = TileAt(new Vector3(10, 0, 10));
+        var far = TileAt(new Vector3(10 + (3 * StaticBatcher.CellSize), 0, 10));
+        Frame(near, far);
+
+        Assert.Equal(2, batcher.Groups.Count);
+        Assert.All(batcher.Groups, g => Assert.True(g.Gpu!.Bounds.Max.X - g.Gpu.Bounds.Min.X < StaticBatcher.CellSize));
+
+        MeshRenderer TileAt(Vector3 corner)
+        {
+            var data = MeshBuilder.Plane(50, 50);
+            for (int i = 0; i < data.Positions.Count; i++)
+            {
+                data.Positions[i] += corner;
+            }
+
+            var r = Prop(Vector3.Zero, grey);
+            r.Mesh = new Mesh(data);
+            return r;
+        }
+    }
+
     [Theory]
     [InlineData("disable")]
     [InlineData("deactivate parent")]

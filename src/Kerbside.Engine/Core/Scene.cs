@@ -23,7 +23,6 @@ public sealed class Scene
     private readonly List<Widget> widgets = [];
     private int nextOrder;
     private long liveStamp;
-    private int componentsRemoved;
 
     public Scene(GameEngine engine, string name)
     {
@@ -292,7 +291,7 @@ public sealed class Scene
 
     internal void FlushDestroys()
     {
-        if (destroyQueue.Count == 0 && componentsRemoved == 0)
+        if (destroyQueue.Count == 0)
         {
             return;
         }
@@ -319,7 +318,6 @@ public sealed class Scene
         cameras.RemoveAll(static c => c.IsDestroyed);
         widgets.RemoveAll(static w => w.IsDestroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
-        componentsRemoved = 0;
     }
 
     private void RemoveSubtree(SceneObject o)

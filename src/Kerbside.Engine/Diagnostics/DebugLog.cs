@@ -71,12 +71,3 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Write(LogLevel level, string line) => entries.Add((level, line));
 }
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string line)
-    {
-        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(line);
-    }
-}

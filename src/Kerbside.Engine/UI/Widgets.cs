@@ -128,8 +128,29 @@ public sealed class Image : Widget
 {
     public string Sprite { get; set; } = "";
 
+    /// <summary>While live, widgets of lower layers are not drawn: a card that owns the whole view
+    /// (the rewarded video's flight) shows the world without the HUD or menus over it.</summary>
+    public bool HidesLowerLayers { get; set; }
+
     /// <summary>Rounded corners in reference pixels.</summary>
     public float Corner { get; set; }
+}
+
+/// <summary>A ring that fills clockwise from the top as <see cref="Progress"/> goes from 0 to 1,
+/// drawn in the largest circle that fits the rectangle, over a faint full ring.</summary>
+public sealed class ProgressRing : Widget
+{
+    private float progress;
+
+    /// <summary>0 to 1; values outside are clamped.</summary>
+    public float Progress
+    {
+        get => progress;
+        set => progress = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Width of the ring in reference pixels.</summary>
+    public float Thickness { get; set; } = 8f;
 }
 
 public sealed class Label : Widget

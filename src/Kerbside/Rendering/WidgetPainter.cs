@@ -30,6 +30,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     public void Draw(Vector2 screen)
     {
         SortByLayer();
+        int floor = LowestShownLayer();
         var (scale, offset) = UiSystem.CanvasTransform(screen);
         var pointer = UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen);
 
@@ -48,6 +49,11 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (e.Widget.Layer < floor)
+            {
+                continue;
+            }
+
             var r = ScreenRect(e.Box, scale, offset);
             bool turned = MathF.Abs(e.Box.Angle) > 0.01f;
             if (turned)
@@ -90,6 +96,39 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             case Label l:
                 text.Draw(l.Text, r, l.FontSize * scale * own, l.Align, ToRl(l.Color), true);
                 break;
+            case ProgressRing ring:
+                DrawRing(ring, r, scale * own);
+                break;
+        }
+    }
+
+    /// <summary>The layer below which nothing is drawn: that of the highest live image that hides
+    /// lower layers, else the lowest there is.</summary>
+    private int LowestShownLayer()
+    {
+        int floor = int.MinValue;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Widget is Image { HidesLowerLayers: true } img && img.Layer > floor)
+            {
+                floor = img.Layer;
+            }
+        }
+
+        return floor;
+    }
+
+    private static void DrawRing(ProgressRing ring, Rectangle r, float scale)
+    {
+        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        float inner = MathF.Max(0f, outer - (ring.Thickness * scale));
+        var color = ToRl(ring.Color);
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, new RColor(color.R, color.G, color.B, (byte)(color.A / 4)));
+        if (ring.Progress > 0f)
+        {
+            // Raylib's angles start at the right and turn clockwise on screen; the ring starts at the top.
+            Raylib.DrawRing(centre, inner, outer, -90f, -90f + (360f * ring.Progress), 48, color);
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class CameraGuard : Script, IStartable, ILateUpdatable
     public SceneObject[] cameras = [];
 
     /// <summary>Height above the bus's base of the point the cameras must see, in metres.</summary>
-    public float focusHeight = 1.8f;
+    public float focusHeight = 1.5f;
 
     public void Start()
     {

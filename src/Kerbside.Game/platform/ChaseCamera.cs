@@ -45,25 +45,28 @@ public sealed class ChaseCamera : Script, ILateUpdatable
         height = float.IsNaN(height) ? Height : height + ((Height - height) * CameraMath.Follow(HeightSharpness, Time.RealDeltaTime));
         var local = new Vector3(0f, height, -Distance);
         var lookAt = new Vector3(0f, LookHeight, LookAhead);
-        var focus = new Vector3(0f, LookHeight, 0f);
-        float clear = ClearFraction(focus, local);
-        reach = clear < reach ? clear : reach + ((clear - reach) * CameraMath.Follow(ReachSharpness, Time.RealDeltaTime));
-        var place = Vector3.Lerp(focus, local, reach);
+        var place = local;
+        if (Object.Parent is { } rig)
+        {
+            // Seen from the bus itself, not the rig that trails it, so the check matches the view.
+            var follower = rig.GetComponent<CameraRig>();
+            follower?.Follow();
+            var bus = follower?.Target;
+            var origin = bus?.TransformPoint(new Vector3(0f, LookHeight, 0f)) ?? rig.TransformPoint(new Vector3(0f, LookHeight, 0f));
+            var wanted = rig.TransformPoint(local);
+            float clear = ClearFraction(origin, wanted);
+            reach = clear < reach ? clear : reach + ((clear - reach) * CameraMath.Follow(ReachSharpness, Time.RealDeltaTime));
+            place = rig.InverseTransformPoint(Vector3.Lerp(origin, wanted, reach));
+        }
+
         Object.LocalPosition = place;
         Object.LocalRotation = CameraMath.LookRotation(lookAt - place);
     }
 
-    /// <summary>How far, as a fraction, the rig-space line from the bus to the camera's place runs
-    /// before it meets a static solid, less the margin.</summary>
-    private float ClearFraction(Vector3 focus, Vector3 local)
+    /// <summary>How far, as a fraction, the line from the bus to the camera's place runs before
+    /// it meets a static solid, less the margin.</summary>
+    private float ClearFraction(Vector3 from, Vector3 to)
     {
-        if (Object.Parent is not { } rig)
-        {
-            return 1f;
-        }
-
-        var from = rig.TransformPoint(focus);
-        var to = rig.TransformPoint(local);
         var along = to - from;
         float length = along.Length();
         if (length < 1e-3f)

@@ -31,6 +31,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     {
         SortByLayer();
         int floor = LowestShownLayer();
+        int modal = ModalLayer();
+        bool dimmed = false;
         var (scale, offset) = UiSystem.CanvasTransform(screen);
         var pointer = UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen);
 
@@ -46,12 +48,24 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             }
         }
 
+        if (top is not null && top.Layer < modal)
+        {
+            top = null; // nothing under a modal panel answers the pointer
+        }
+
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             if (e.Widget.Layer < floor)
             {
                 continue;
+            }
+
+            if (!dimmed && e.Widget.Layer >= modal)
+            {
+                // Everything drawn so far sits behind the top modal panel.
+                dimmed = true;
+                Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(0, 0, 0, 120));
             }
 
             var r = ScreenRect(e.Box, scale, offset);
@@ -116,6 +130,21 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         }
 
         return floor;
+    }
+
+    /// <summary>The highest layer holding a live modal panel, or one above every layer when none does.</summary>
+    private int ModalLayer()
+    {
+        int layer = int.MaxValue;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Widget is Image { Modal: true } img && (layer == int.MaxValue || img.Layer > layer))
+            {
+                layer = img.Layer;
+            }
+        }
+
+        return layer;
     }
 
     private static void DrawRing(ProgressRing ring, Rectangle r, float scale)

@@ -27,6 +27,10 @@ public sealed class GameSession
     private readonly TextWriter errors;
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
+    private HeadlineFirstSink? fileLog;
+    private StderrLogSink? consoleLog;
+    private string glState = "none (headless)";
+    private string audioState = "off (headless)";
 
     public GameSession(RunOptions options, TextWriter errors)
     {
@@ -58,7 +62,9 @@ public sealed class GameSession
         }
 
         using var fileSink = new FileLogSink(dataFolder);
-        var log = new DebugLog(new StderrLogSink(errors), fileSink);
+        fileLog = new HeadlineFirstSink(fileSink);
+        consoleLog = new StderrLogSink(errors);
+        var log = new DebugLog(consoleLog, fileLog);
         if (!fileSink.IsEnabled)
         {
             log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
@@ -73,12 +79,31 @@ public sealed class GameSession
         }
         finally
         {
+            // A run that ended before its window was up still gets its first line, and its lines.
+            WriteHeadline();
             (prefs as IDisposable)?.Dispose();
         }
     }
 
+    /// <summary>The content folder: --content, else KERBSIDE_CONTENT, else the program's folder.</summary>
+    private string Content => options.ContentDir ?? AppContext.BaseDirectory;
+
+    /// <summary>The log file's first line, once what it reports is known; only the first call writes.</summary>
+    private void WriteHeadline()
+    {
+        if (fileLog is null || fileLog.Released)
+        {
+            return;
+        }
+
+        string headline = BuildInfo.Headline(glState, audioState);
+        fileLog.Release(headline);
+        consoleLog?.Write(LogLevel.Info, headline);
+    }
+
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
     {
+        WriteHeadline();
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
         if (!Prepare(engine, window: false))
         {
@@ -90,6 +115,8 @@ public sealed class GameSession
 
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
     {
+        glState = "none (no window)";
+        audioState = "off (no window)";
         RaylibLog.Attach(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Fast)
@@ -116,7 +143,11 @@ public sealed class GameSession
                 Raylib.ToggleFullscreen();
             }
 
-            using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
+            AppIcon.SetOnWindow(log);
+            glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+            using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
+            audioState = audio.State;
+            WriteHeadline();
             var engine = new GameEngine(log, prefs, audio, new RaylibInputSource());
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true))
@@ -180,7 +211,8 @@ public sealed class GameSession
             GameHooks.SetBus(bus - 1);
         }
 
-        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
+        string scenes = ContentFolder.Scenes(Content);
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
         engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);

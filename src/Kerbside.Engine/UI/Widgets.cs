@@ -11,6 +11,28 @@ public enum TextAlign
 }
 
 /// <summary>
+/// Where a top-level widget sits when the window is wider or taller than 16:9. The reference
+/// canvas is scaled to fit and centred; an anchored widget keeps its distance from the window's
+/// edge instead of the canvas's, so HUD corners stay in the corners at 4:3 and 21:9 alike.
+/// <see cref="Auto"/> fills the window for a rectangle that covers the whole canvas (dimmers,
+/// loading screens) and centres everything else. Children follow their parent.
+/// </summary>
+public enum Anchor
+{
+    Auto,
+    Center,
+    Top,
+    Bottom,
+    Left,
+    Right,
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+    Fill,
+}
+
+/// <summary>
 /// A rectangle on the 1280×720 reference canvas, relative to the nearest ancestor widget (or the
 /// canvas). The canvas is scaled to fit the window and centred. Visible while its object is active
 /// in the scene; drawn in scene order, later on top, within the same <see cref="Layer"/>.
@@ -25,23 +47,25 @@ public abstract class Widget : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The rectangle on the reference canvas, after parents' offsets.</summary>
+    /// <summary>Which window edge a top-level widget keeps its distance from; ignored on children.</summary>
+    public Anchor Anchor { get; set; }
+
+    /// <summary>The rectangle on the reference canvas, after parents' offsets and the anchor. It may
+    /// reach outside 0..1280 × 0..720 when the window's shape differs from the canvas's.</summary>
     public Vector4 CanvasRect
     {
         get
         {
-            var r = Rect;
             for (var p = Object.Parent; p is not null; p = p.Parent)
             {
                 var w = p.GetComponent<Widget>();
                 if (w is not null)
                 {
-                    var pr = w.CanvasRect;
-                    return new Vector4(r.X + pr.X, r.Y + pr.Y, r.Z, r.W);
+                    return UiSystem.Place(Rect, Anchor, new Vector2(w.Rect.Z, w.Rect.W), w.CanvasRect);
                 }
             }
 
-            return r;
+            return UiSystem.Place(Rect, Anchor, UiSystem.Reference, UiSystem.WindowOnCanvas(Engine.ScreenSize));
         }
     }
 
@@ -194,6 +218,20 @@ public sealed class Button : Widget
 
     public ClickEvent OnClick { get; } = new();
 
+    /// <summary>Keyboard and pad focus can land on it. Driving controls turn it off, so the arrows
+    /// keep steering while no panel is up.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Its panel opens with it focused.</summary>
+    public bool Default { get; set; }
+
+    /// <summary>Esc or the pad's B presses it while its panel is on top: close, back, cancel.</summary>
+    public bool Back { get; set; }
+
+    /// <summary>Left and right on the focused button call this with -1 or +1 instead of moving the
+    /// focus (a setting's value); null when the button has no value to change.</summary>
+    public Action<int>? Adjust { get; set; }
+
     /// <summary>True while the pointer is held down on it.</summary>
     public bool Pressed { get; internal set; }
 
@@ -214,7 +252,7 @@ public sealed class Button : Widget
 
 /// <summary>The scene's widgets: hit-testing and clicks. A press and release on the same live,
 /// interactable button is a click, delivered during the input phase of the frame.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Scene scene;
     private Button? pressedButton;
@@ -224,6 +262,9 @@ public sealed class UiSystem
     /// <summary>True when the pointer went down on a widget this frame or is held on one, so world
     /// controls (tap-to-place, the steering wheel) can ignore it.</summary>
     public bool PointerOverUi { get; private set; }
+
+    /// <summary>The reference canvas every layout is written against, in reference pixels.</summary>
+    public static readonly Vector2 Reference = new(1280, 720);
 
     /// <summary>Canvas scale and offset for the current window size.</summary>
     public static (float Scale, Vector2 Offset) CanvasTransform(Vector2 screen)
@@ -237,6 +278,43 @@ public sealed class UiSystem
     {
         var (s, o) = CanvasTransform(screen);
         return (pixel - o) / s;
+    }
+
+    /// <summary>The window's own rectangle in canvas units: wider than 1280 on a wide window,
+    /// taller than 720 on a tall one.</summary>
+    public static Vector4 WindowOnCanvas(Vector2 screen)
+    {
+        var (s, o) = CanvasTransform(screen);
+        return new Vector4(-o.X / s, -o.Y / s, screen.X / s, screen.Y / s);
+    }
+
+    /// <summary>Places a rectangle laid out inside a parent of <paramref name="design"/> size into
+    /// the parent's actual rectangle (which is larger when the window's shape differs from the
+    /// canvas's): the extra room goes before it, after it or half each side, by its anchor; a
+    /// filling rectangle grows by all of it.</summary>
+    public static Vector4 Place(Vector4 r, Anchor anchor, Vector2 design, Vector4 parent)
+    {
+        float extraX = parent.Z - design.X, extraY = parent.W - design.Y;
+        bool fills = anchor == Anchor.Fill
+            || (anchor == Anchor.Auto && r.X <= 0 && r.Y <= 0 && r.X + r.Z >= design.X && r.Y + r.W >= design.Y);
+        if (fills)
+        {
+            return new Vector4(parent.X + r.X, parent.Y + r.Y, r.Z + extraX, r.W + extraY);
+        }
+
+        float fx = anchor switch
+        {
+            Anchor.Left or Anchor.TopLeft or Anchor.BottomLeft => 0f,
+            Anchor.Right or Anchor.TopRight or Anchor.BottomRight => 1f,
+            _ => 0.5f,
+        };
+        float fy = anchor switch
+        {
+            Anchor.Top or Anchor.TopLeft or Anchor.TopRight => 0f,
+            Anchor.Bottom or Anchor.BottomLeft or Anchor.BottomRight => 1f,
+            _ => 0.5f,
+        };
+        return new Vector4(parent.X + r.X + (fx * extraX), parent.Y + r.Y + (fy * extraY), r.Z, r.W);
     }
 
     /// <summary>The top live widget under a canvas point that takes clicks (buttons, and images
@@ -282,6 +360,12 @@ public sealed class UiSystem
 
     internal void ProcessInput(Input.InputState input)
     {
+        ProcessPointer(input);
+        ProcessFocus(input);
+    }
+
+    private void ProcessPointer(Input.InputState input)
+    {
         var clicks = input.ScriptedClicks;
         for (int i = 0; i < clicks.Count; i++)
         {
@@ -326,6 +410,11 @@ public sealed class UiSystem
                     released.Click();
                 }
             }
+        }
+
+        if (input.PointerPressed && hit is Button { Focusable: true } tapped)
+        {
+            Focused = tapped;
         }
     }
 }

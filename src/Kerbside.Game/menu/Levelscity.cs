@@ -8,8 +8,9 @@ namespace Kerbside.Game;
 /// behind the loading screen.</summary>
 public class Levelscity : Script
 {
-    /// <summary>The city button last pressed, 1 to 10. Kept for the record; the driving scene reads
-    /// <see cref="Levels.levelnum"/>.</summary>
+    /// <summary>The city button last pressed, 1 to 10, counted as the city panel counts them (and
+    /// stored as "levelcity"); the driving scene reads <see cref="Levels.levelnum"/>, which the
+    /// same press sets to 10 + n.</summary>
     public static int levelnum;
 
     /// <summary>The city-level panel.</summary>

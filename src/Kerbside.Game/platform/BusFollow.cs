@@ -13,6 +13,7 @@ public abstract class BusFollow : Script, ILateUpdatable
     private readonly PlayerBus playerBus = new();
     private bool placed;
     private float yaw;
+    private long followedFrame = -1;
 
     /// <summary>The bus followed in the last frame, or null.</summary>
     public SceneObject? Target { get; private set; }
@@ -20,8 +21,19 @@ public abstract class BusFollow : Script, ILateUpdatable
     /// <summary>Per-second sharpness of the heading follow.</summary>
     protected abstract float HeadingSharpness { get; }
 
-    public void LateUpdate()
+    public void LateUpdate() => Follow();
+
+    /// <summary>Moves the camera for this frame, once however often it is asked: a camera that
+    /// depends on this one (the chase camera on the rig) asks first, so that it checks its view
+    /// from where this one will stand when the frame is drawn.</summary>
+    internal void Follow()
     {
+        if (followedFrame == Engine.Time.FrameCount)
+        {
+            return;
+        }
+
+        followedFrame = Engine.Time.FrameCount;
         var target = playerBus.Find(Scene);
         Target = target;
         if (target is null)

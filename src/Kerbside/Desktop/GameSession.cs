@@ -25,6 +25,10 @@ public sealed class GameSession
     private readonly TextWriter errors;
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
+    private HeadlineFirstSink? fileLog;
+    private StderrLogSink? consoleLog;
+    private string glState = "none (headless)";
+    private string audioState = "off (headless)";
 
     public GameSession(RunOptions options, TextWriter errors)
     {
@@ -57,7 +61,9 @@ public sealed class GameSession
         }
 
         using var fileSink = new FileLogSink(dataFolder);
-        var log = new DebugLog(new StderrLogSink(errors), fileSink);
+        fileLog = new HeadlineFirstSink(fileSink);
+        consoleLog = new StderrLogSink(errors);
+        var log = new DebugLog(consoleLog, fileLog);
         if (!fileSink.IsEnabled)
         {
             log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
@@ -72,12 +78,31 @@ public sealed class GameSession
         }
         finally
         {
+            // A run that ended before its window was up still gets its first line, and its lines.
+            WriteHeadline();
             (prefs as IDisposable)?.Dispose();
         }
     }
 
+    /// <summary>The content folder: --content, else KERBSIDE_CONTENT, else the program's folder.</summary>
+    private string Content => options.ContentDir ?? AppContext.BaseDirectory;
+
+    /// <summary>The log file's first line, once what it reports is known; only the first call writes.</summary>
+    private void WriteHeadline()
+    {
+        if (fileLog is null || fileLog.Released)
+        {
+            return;
+        }
+
+        string headline = BuildInfo.Headline(glState, audioState);
+        fileLog.Release(headline);
+        consoleLog?.Write(LogLevel.Info, headline);
+    }
+
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs, string dataFolder)
     {
+        WriteHeadline();
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
         GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false, dataFolder))
@@ -90,6 +115,8 @@ public sealed class GameSession
 
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs, string dataFolder)
     {
+        glState = "none (no window)";
+        audioState = "off (no window)";
         RaylibLog.Attach(log);
 
         // The stored window settings, unless the command line chose the window for this run.
@@ -123,7 +150,11 @@ public sealed class GameSession
             var windowControl = new WindowControl(width, height, vsync);
             windowControl.SetMode(options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode);
 
-            using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
+            AppIcon.SetOnWindow(log);
+            glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+            using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
+            audioState = audio.State;
+            WriteHeadline();
             var engine = new GameEngine(log, prefs, audio);
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
@@ -196,7 +227,8 @@ public sealed class GameSession
             GameHooks.SetBus(bus - 1);
         }
 
-        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
+        string scenes = ContentFolder.Scenes(Content);
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
         engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);

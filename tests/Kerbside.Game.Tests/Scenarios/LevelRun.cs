@@ -102,6 +102,9 @@ internal sealed class LevelRun
         known = [.. running];
     }
 
+    /// <summary>Called after every frame of <see cref="Play"/>, for probes that watch the whole run.</summary>
+    public Action<LevelRun>? EachFrame { get; set; }
+
     /// <summary>Objects whose places the trace shows.</summary>
     public string[] Watched { get; set; } = [];
 
@@ -135,6 +138,7 @@ internal sealed class LevelRun
             Engine.Step(Frame);
             GameSeconds += Engine.Time.DeltaTime;
             WatchStops();
+            EachFrame?.Invoke(this);
             if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
             {
                 nextTrace += traceEvery;

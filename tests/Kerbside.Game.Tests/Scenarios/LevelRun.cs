@@ -55,6 +55,9 @@ internal sealed class LevelRun
     /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
     public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
 
+    /// <summary>Called after every frame once the level has loaded (scenario tests sample here).</summary>
+    public Action<LevelRun>? EachFrame { get; set; }
+
     /// <summary>Objects whose places the trace shows.</summary>
     public string[] Watched { get; set; } = [];
 
@@ -73,12 +76,25 @@ internal sealed class LevelRun
         return text.ToString();
     }
 
-    /// <summary>Loads "gameplay" for the level and plays until a result panel shows.</summary>
+    /// <summary>Loads "gameplay" for the level through the background loader, as the loading
+    /// screen does, and plays until a result panel shows.</summary>
     public LevelRun Play(float capSeconds, float traceEvery = 0f)
     {
         Levels.levelnum = Level;
         RotateBus.selectedCar = 0;
-        Engine.Scenes.LoadNow(SceneNames.Gameplay);
+        Engine.Scenes.LoadInBackground(SceneNames.Gameplay);
+        var loadLimit = DateTime.UtcNow.AddMinutes(2);
+        while (Engine.Scenes.Active?.Name != SceneNames.Gameplay)
+        {
+            if (DateTime.UtcNow > loadLimit)
+            {
+                throw new TimeoutException($"level {Level}: the driving scene did not load");
+            }
+
+            Thread.Sleep(5);
+            Engine.Step(Frame);
+        }
+
         var bus = Scene.FindIncludingInactive("player")!;
         float nextTrace = 0f;
         int frames = (int)(capSeconds / Frame);
@@ -86,6 +102,7 @@ internal sealed class LevelRun
         {
             Engine.Step(Frame);
             GameSeconds += Engine.Time.DeltaTime;
+            EachFrame?.Invoke(this);
             if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
             {
                 nextTrace += traceEvery;

@@ -27,7 +27,7 @@ public sealed class RouteFixtureTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1, "gate-joining-road")]
     [InlineData(3, "gate-west-road")]
-    [InlineData(19, "gate-school-avenue")]
+    [InlineData(17, "gate-school-avenue")]
     public void A_gate_lifts_as_the_bus_arrives_and_closes_after_it(int level, string gate)
     {
         float liftFar = -1f, liftPassing = 2f, liftAfter = -1f;

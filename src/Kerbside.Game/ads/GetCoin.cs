@@ -1,4 +1,3 @@
-#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
 using Kerbside.Engine.Core;
 using Kerbside.Game.State;
 
@@ -13,5 +12,5 @@ public class GetCoin : Script
 
     /// <summary>Runs when the host reports the video as watched, possibly after this button's
     /// scene has gone; it only needs the store, which outlives scenes.</summary>
-    public void _GetCoin() => Prefs.SetInt(StoredKeys.Score, Prefs.GetInt(StoredKeys.Score) + Reward);
+    public void _GetCoin() => StoredKeys.AddCoins(Prefs, Reward);
 }

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
 using Kerbside.Engine.Core;
 using Kerbside.Game.State;
 
@@ -37,6 +36,12 @@ public partial class Levels : IStartable
     /// Choosing a level counts as consent.</summary>
     public void LevelSelection(int index)
     {
+        // A level already on its way (a city button's background load) is not changed under it.
+        if (Engine.Scenes.IsSwitching)
+        {
+            return;
+        }
+
         levelnum = index;
         Prefs.SetInt(StoredKeys.PrivacyPolicy, 1);
         Engine.Scenes.Load(SceneNames.Gameplay);

@@ -1,4 +1,4 @@
-#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CA2211
+#pragma warning disable CA2211 // a process-wide value that the menu and the driving scene share by design
 using Kerbside.Engine.Core;
 using Kerbside.Game.State;
 
@@ -42,6 +42,13 @@ public class Levelscity : Script
 
     private void StartCity(int n)
     {
+        // One level per visit: a second press while the first one loads would change the level
+        // under the loading screen.
+        if (Engine.Scenes.IsSwitching)
+        {
+            return;
+        }
+
         load.SetActive(true);
         Time.TimeScale = 1f;
         Prefs.SetInt(StoredKeys.LevelCity, n);

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
@@ -99,6 +98,9 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     public SceneObject fuelpositionoffroad = null!;
     public SceneObject[] particlall = null!;
     public Label score = null!;
+
+    /// <summary>Coins a completed level pays.</summary>
+    public const int Reward = 500;
 
     private int a;
 

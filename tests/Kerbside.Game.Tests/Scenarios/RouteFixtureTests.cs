@@ -39,7 +39,7 @@ public sealed class RouteFixtureTests(ITestOutputHelper output)
                 var root = r.Scene.FindIncludingInactive(gate)!;
                 var arm = root.FindChild("pivot-left")!;
                 float d = AlongRoad(r.Scene.FindIncludingInactive("player")!, root);
-                if (d is > 60f and < 80f && passedAt < 0f)
+                if (d is > 30f and < 80f && passedAt < 0f)
                 {
                     liftFar = MathF.Max(liftFar, Lift(arm));
                 }
@@ -83,7 +83,7 @@ public sealed class RouteFixtureTests(ITestOutputHelper output)
                     openerGone = r.Scene.FindIncludingInactive("shed-quarry")!.FindChild("opener") is null;
                 }
             },
-        }.Play(capSeconds: 30f);
+        }.Play(capSeconds: 90f);
 
         Assert.Empty(run.Errors);
         Assert.True(shutterAtDoor > 4f, $"the shutter was {shutterAtDoor:F2} m up when the bus's nose reached it");

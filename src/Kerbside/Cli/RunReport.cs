@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Cli;
@@ -36,6 +37,9 @@ public sealed record RunReport
     public double DistanceMeters { get; init; }
 
     public int Errors { get; init; }
+
+    /// <summary>Every result panel shown, in order, with the run's game time when it went up.</summary>
+    public IReadOnlyList<ShownPanel> Panels { get; init; } = [];
 
     /// <summary>0 for complete or quit, 1 for fail.</summary>
     public int ExitCode => Result == Fail ? 1 : 0;
@@ -94,6 +98,16 @@ public sealed record RunReport
             json.WriteNumber("frames", Frames);
             json.WriteNumber("distance_m", Math.Round(DistanceMeters, 1));
             json.WriteNumber("errors", Errors);
+            json.WriteStartArray("panels");
+            foreach (var panel in Panels)
+            {
+                json.WriteStartObject();
+                json.WriteString("panel", panel.Panel);
+                json.WriteNumber("t", Math.Round(panel.GameTime, 1));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
             json.WriteEndObject();
         }
 

@@ -11,6 +11,9 @@ public sealed record RunOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>Full path of the folder holding scenes/ and sounds/, or null for the program's folder.</summary>
+    public string? ContentDir { get; init; }
+
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
@@ -27,6 +30,9 @@ public sealed record RunOptions
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>True when --window was given: it wins over the stored window size for this run.</summary>
+    public bool WindowGiven { get; init; }
 
     public bool Fullscreen { get; init; }
 

@@ -63,7 +63,7 @@ internal sealed class LevelRun
     /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
     public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
 
-    /// <summary>Called after every frame once the level has loaded (scenario tests sample here).</summary>
+    /// <summary>Called after every frame of <see cref="Play"/>, for probes that watch the whole run.</summary>
     public Action<LevelRun>? EachFrame { get; set; }
 
     /// <summary>Objects whose places the trace shows.</summary>

@@ -185,9 +185,8 @@ public sealed class MenuSceneTests : IDisposable
         Click("SelectButton");
         Assert.Equal(1, RotateBus.selectedCar);
 
-        // The select button's interstitial stands over the level panel until it is closed.
-        Assert.NotNull(Scene.Ui.FindButton(DesktopHost.CloseButtonName));
-        Click(DesktopHost.CloseButtonName);
+        // The select button's interstitial is only logged on the desktop: the level panel is free.
+        Assert.Null(Scene.Ui.FindButton(DesktopHost.CloseButtonName));
         Click("LevelButton2", thenSeconds: 0.5f);
 
         Assert.Equal(SceneNames.Gameplay, Scene.Name);

@@ -148,8 +148,9 @@ public sealed class Prop : Component, IGenerator
                 var paint = ModelKit.Paint("#ffd21e", unlit: true);
                 ModelKit.Part(root, "line-l", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(-Size.X * 0.5f, 0.06f, 0), paint);
                 ModelKit.Part(root, "line-r", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(Size.X * 0.5f, 0.06f, 0), paint);
-                ModelKit.Part(root, "line-f", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.3f), new Vector3(0, 0.06f, Size.Z * 0.5f), paint);
-                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.2f), new Vector3(0, 0.06f, -Size.Z * 0.5f), paint);
+                // The end lines lie a touch above the side lines they cross, so the corners do not shimmer.
+                ModelKit.Part(root, "line-f", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.3f), new Vector3(0, 0.075f, Size.Z * 0.5f), paint);
+                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.2f), new Vector3(0, 0.075f, -Size.Z * 0.5f), paint);
                 for (int i = 0; i < 3; i++)
                 {
                     ModelKit.Part(root, "hatch", MeshShape.Box, new Vector3(0.18f, 0.02f, Size.X * 1.1f), new Vector3(0, 0.065f, (Size.Z * 0.5f) - 0.9f - (i * 0.9f)), paint, euler: new Vector3(0, 50f, 0));

@@ -183,7 +183,7 @@ internal sealed partial class ScenePreparer
             return;
         }
 
-        var value = ParseValue(ov.Node, member.Shape, ctx);
+        var value = ParseMemberValue(ov.Node, member, ctx);
         if (value is null)
         {
             return;

@@ -14,13 +14,22 @@ public static class DataFolder
         Resolve(
             overrideFolder,
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            HomeFolder(),
+            Directory.Exists);
+
+    // HOME as set, even when it names no folder: the framework's own look-up turns a missing home
+    // into an empty string, which would blame an unset HOME for a mistyped one.
+    private static string? HomeFolder() =>
+        Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home
+            ? home
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
 
     /// <summary>
     /// As <see cref="Resolve(string?)"/> with the environment passed in: <paramref name="xdgDataHome"/>
     /// is XDG_DATA_HOME's value and <paramref name="homeFolder"/> the user's home folder.
     /// </summary>
-    public static string Resolve(string? overrideFolder, string? xdgDataHome, string? homeFolder)
+    /// <param name="homeExists">Tells whether the home folder exists; null takes it on trust.</param>
+    public static string Resolve(string? overrideFolder, string? xdgDataHome, string? homeFolder, Func<string, bool>? homeExists = null)
     {
         if (!string.IsNullOrEmpty(overrideFolder))
         {
@@ -36,7 +45,13 @@ public static class DataFolder
         if (string.IsNullOrEmpty(homeFolder))
         {
             throw new InvalidOperationException(
-                "No data folder: pass one on the command line, or set HOME or XDG_DATA_HOME.");
+                "No data folder: pass one with --data-dir DIR, or set HOME or XDG_DATA_HOME.");
+        }
+
+        if (homeExists is not null && !homeExists(homeFolder))
+        {
+            throw new InvalidOperationException(
+                $"No data folder: HOME is {homeFolder}, which does not exist; create it, or pass --data-dir DIR.");
         }
 
         return Path.Combine(homeFolder, ".local", "share", AppFolderName);

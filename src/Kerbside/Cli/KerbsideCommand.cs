@@ -96,6 +96,12 @@ public static class KerbsideCommand
             {
                 r.AddError("--autoplay and --input-script both drive the game: choose one");
             }
+
+            // The autopilot drives a level's route; at the menu it would wait for ever.
+            if (r.GetValue(autoplay) && r.GetValue(level) is null)
+            {
+                r.AddError("--autoplay drives one level: add --level N");
+            }
         });
 
         root.SetAction(parse =>
@@ -137,8 +143,19 @@ public static class KerbsideCommand
         return root;
     }
 
-    private static Option<string?> DataDirOption() =>
-        new("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
+    private static Option<string?> DataDirOption()
+    {
+        var option = new Option<string?>("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
+        option.Validators.Add(r =>
+        {
+            // An empty value is a slip (an unset shell variable), not a wish for the default folder.
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            {
+                r.AddError("--data-dir needs a folder, got an empty value");
+            }
+        });
+        return option;
+    }
 
     /// <summary>"1600x900" → 1600, 900 within sane window sizes.</summary>
     public static bool TryParseWindow(string text, out int width, out int height)

@@ -11,6 +11,7 @@ public sealed record RunReport
     public const string Complete = "complete";
     public const string Fail = "fail";
     public const string Quit = "quit";
+    public const string Error = "error";
 
     private const string CoinsKey = "score";
     private const string UnlockedValue = "unlocked";
@@ -18,7 +19,7 @@ public sealed record RunReport
     /// <summary>The level played, or null when the run never chose one.</summary>
     public int? Level { get; init; }
 
-    /// <summary>"complete", "fail" or "quit".</summary>
+    /// <summary>"complete", "fail", "quit" or "error" (an unhandled exception ended the run).</summary>
     public string Result { get; init; } = Quit;
 
     public int CoinsBefore { get; init; }
@@ -37,8 +38,13 @@ public sealed record RunReport
 
     public int Errors { get; init; }
 
-    /// <summary>0 for complete or quit, 1 for fail.</summary>
-    public int ExitCode => Result == Fail ? 1 : 0;
+    /// <summary>0 for complete or quit, 1 for fail, 2 for error.</summary>
+    public int ExitCode => Result switch
+    {
+        Fail => 1,
+        Error => 2,
+        _ => 0,
+    };
 
     /// <summary>The store's coin balance.</summary>
     public static int Coins(IPreferences prefs) => prefs.GetInt(CoinsKey);

@@ -28,6 +28,9 @@ public sealed class GameSession
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
 
+    // How far the loop got, for the report of a run that an exception ended.
+    private (long Frames, double GameSeconds) progress;
+
     public GameSession(RunOptions options, TextWriter errors)
     {
         this.options = options;
@@ -71,10 +74,46 @@ public sealed class GameSession
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
             return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs);
         }
+#pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            LogCrash(log, fileSink, e);
+            return new RunReport
+            {
+                Level = options.Level,
+                Result = RunReport.Error,
+                CoinsBefore = baseline.Coins,
+                CoinsAfter = SafeCoins(prefs),
+                Frames = progress.Frames,
+                GameSeconds = progress.GameSeconds,
+                Errors = log.ErrorCount,
+            };
+        }
         finally
         {
             (prefs as IDisposable)?.Dispose();
         }
+    }
+
+    private static int SafeCoins(IPreferences prefs)
+    {
+        try
+        {
+            return RunReport.Coins(prefs);
+        }
+        catch (ObjectDisposedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>One line for the console and the log, and the whole trace in the log only.</summary>
+    private void LogCrash(DebugLog log, FileLogSink fileSink, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        log.Error($"crash: unhandled {inner.GetType().Name}: {inner.Message} (the trace is in {fileSink.FilePath})");
+        fileSink.Write(LogLevel.Error, inner.ToString());
     }
 
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
@@ -90,6 +129,13 @@ public sealed class GameSession
 
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
     {
+        // Without a display raylib does not fail politely: it crashes inside InitWindow.
+        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            errors.WriteLine(NoDisplayMessage);
+            return null;
+        }
+
         RaylibLog.Attach(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Fast)
@@ -104,6 +150,7 @@ public sealed class GameSession
             errors.WriteLine("cannot open a window (is there a display? try --headless)");
             return null;
         }
+
 
         try
         {
@@ -146,7 +193,17 @@ public sealed class GameSession
         IInputSource? scripted = null;
         if (options.InputScript is { } scriptPath)
         {
-            var problems = GameHooks.ParseInputScript(File.ReadAllText(scriptPath), out scripted);
+            IReadOnlyList<string> problems;
+            try
+            {
+                using var reader = new StreamReader(scriptPath);
+                problems = GameHooks.ParseInputScript(reader, out scripted);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems = [$"cannot be read: {e.Message}"];
+            }
+
             if (problems.Count > 0)
             {
                 foreach (var p in problems)
@@ -243,6 +300,7 @@ public sealed class GameSession
 
                 engine.Step(delta);
                 frames++;
+                progress = (frames, engine.Time.GameTime);
 
                 bool ending = stopRequested || engine.Input.QuitRequested || frames >= options.Frames;
                 if (options.EndsOnOutcome && engine.Run.Outcome is not null)
@@ -288,6 +346,12 @@ public sealed class GameSession
             Console.CancelKeyPress -= onCancel;
         }
     }
+
+    internal const string NoDisplayMessage = "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); try --headless";
+
+    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
+    internal static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Headless real-time runs wait for the next 1/60 s tick instead of spinning.</summary>
     private static void PaceToWallClock(Stopwatch clock, double lastTick)

@@ -25,30 +25,101 @@ public abstract class Widget : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The rectangle on the reference canvas, after parents' offsets.</summary>
-    public Vector4 CanvasRect
+    /// <summary>The point of the rectangle that the object's scale and roll turn about, as a
+    /// fraction of its width and height: (0.5, 0.5) is the centre, (0, 0.5) the middle of the left
+    /// edge (a bar that grows to the right).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Maps a point of this widget's own rectangle (0..width, 0..height, reference pixels)
+    /// onto the reference canvas, through its own and every ancestor widget's offset, local scale
+    /// (x and y) and roll (the object's third Euler angle; positive turns anticlockwise on screen).</summary>
+    public Matrix3x2 CanvasMatrix
     {
         get
         {
-            var r = Rect;
+            var m = LocalMatrix();
             for (var p = Object.Parent; p is not null; p = p.Parent)
             {
                 var w = p.GetComponent<Widget>();
                 if (w is not null)
                 {
-                    var pr = w.CanvasRect;
-                    return new Vector4(r.X + pr.X, r.Y + pr.Y, r.Z, r.W);
+                    return m * w.CanvasMatrix;
                 }
             }
 
-            return r;
+            return m;
         }
     }
 
+    /// <summary>Where the widget lands on the canvas: centre, size after scaling, and the clockwise
+    /// turn on screen in degrees. This is what the painter draws.</summary>
+    public WidgetBox CanvasBox => WidgetBox.From(CanvasMatrix, new Vector2(Rect.Z, Rect.W));
+
+    /// <summary>The axis-aligned bounds on the reference canvas of the transformed rectangle.</summary>
+    public Vector4 CanvasRect
+    {
+        get
+        {
+            var m = CanvasMatrix;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(new Vector2(Rect.Z, 0f), m);
+            var c = Vector2.Transform(new Vector2(0f, Rect.W), m);
+            var d = Vector2.Transform(new Vector2(Rect.Z, Rect.W), m);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new Vector4(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+
+    /// <summary>True when a canvas point falls inside the transformed rectangle.</summary>
     public bool Contains(Vector2 canvasPoint)
     {
-        var r = CanvasRect;
-        return canvasPoint.X >= r.X && canvasPoint.X <= r.X + r.Z && canvasPoint.Y >= r.Y && canvasPoint.Y <= r.Y + r.W;
+        if (!Matrix3x2.Invert(CanvasMatrix, out var inverse))
+        {
+            return false; // scaled to nothing
+        }
+
+        var p = Vector2.Transform(canvasPoint, inverse);
+        return p.X >= 0f && p.X <= Rect.Z && p.Y >= 0f && p.Y <= Rect.W;
+    }
+
+    private Matrix3x2 LocalMatrix()
+    {
+        var r = Rect;
+        var s = Object.LocalScale;
+        var q = Object.LocalRotation;
+        if (s.X == 1f && s.Y == 1f && q == Quaternion.Identity)
+        {
+            return Matrix3x2.CreateTranslation(r.X, r.Y);
+        }
+
+        var pivot = new Vector2(Pivot.X * r.Z, Pivot.Y * r.W);
+        float roll = q == Quaternion.Identity ? 0f : Object.LocalEulerAngles.Z;
+
+        // The canvas's y runs down, so an anticlockwise roll is a negative turn here.
+        return Matrix3x2.CreateTranslation(-pivot)
+            * Matrix3x2.CreateScale(s.X, s.Y)
+            * Matrix3x2.CreateRotation(-roll * (MathF.PI / 180f))
+            * Matrix3x2.CreateTranslation(new Vector2(r.X, r.Y) + pivot);
+    }
+}
+
+/// <summary>A widget's place on the reference canvas: its centre, its size after scaling (never
+/// negative) and its clockwise turn on screen in degrees.</summary>
+public readonly record struct WidgetBox(Vector2 Center, Vector2 Size, float Angle)
+{
+    /// <summary>The top-left corner when the box is not turned.</summary>
+    public Vector2 Min => Center - (Size * 0.5f);
+
+    public static WidgetBox From(Matrix3x2 m, Vector2 size)
+    {
+        var center = Vector2.Transform(size * 0.5f, m);
+        var xAxis = new Vector2(m.M11, m.M12);
+        var yAxis = new Vector2(m.M21, m.M22);
+        float angle = xAxis == Vector2.Zero ? 0f : MathF.Atan2(xAxis.Y, xAxis.X) * (180f / MathF.PI);
+
+        // A mirrored widget (negative scale) draws as its unmirrored box: flat shapes look the same.
+        return new WidgetBox(center, new Vector2(size.X * xAxis.Length(), size.Y * yAxis.Length()), angle);
     }
 }
 

@@ -19,7 +19,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
     public void Begin() => entries.Clear();
 
-    public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasRect));
+    public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasBox));
 
     public void Clear()
     {
@@ -38,7 +38,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if ((e.Widget is Button || e.Widget.Layer > 0) && Inside(e.Rect, pointer))
+            if ((e.Widget is Button || e.Widget.Layer > 0) && e.Widget.Contains(pointer))
             {
                 top = e.Widget;
                 break;
@@ -48,23 +48,50 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            var r = new Rectangle(offset.X + (e.Rect.X * scale), offset.Y + (e.Rect.Y * scale), e.Rect.Z * scale, e.Rect.W * scale);
-            switch (e.Widget)
+            var r = ScreenRect(e.Box, scale, offset);
+            bool turned = MathF.Abs(e.Box.Angle) > 0.01f;
+            if (turned)
             {
-                case Image img:
-                    DrawImage(img, r, scale);
-                    break;
-                case Button b:
-                    DrawButton(b, r, scale, ReferenceEquals(top, b));
-                    break;
-                case Label l:
-                    text.Draw(l.Text, r, l.FontSize * scale, l.Align, ToRl(l.Color), true);
-                    break;
+                // Turned widgets draw upright about their centre under a rotated matrix.
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f);
+                Rlgl.Rotatef(e.Box.Angle, 0f, 0f, 1f);
+                r = new Rectangle(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
+            }
+
+            DrawWidget(e.Widget, r, scale, ReferenceEquals(top, e.Widget));
+            if (turned)
+            {
+                Rlgl.PopMatrix();
             }
         }
     }
 
-    private static bool Inside(Vector4 r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
+    /// <summary>The window rectangle of an upright box: the canvas box scaled to the window and
+    /// placed on it. Turned boxes are drawn with this size about the same centre.</summary>
+    internal static Rectangle ScreenRect(WidgetBox box, float scale, Vector2 offset)
+    {
+        var min = box.Min;
+        return new Rectangle(offset.X + (min.X * scale), offset.Y + (min.Y * scale), box.Size.X * scale, box.Size.Y * scale);
+    }
+
+    private void DrawWidget(Widget w, Rectangle r, float scale, bool hovered)
+    {
+        // Text and corners follow the widget's own vertical scale, so a shrunk widget stays in proportion.
+        float own = w.Rect.W > 0f ? r.Height / (w.Rect.W * scale) : 1f;
+        switch (w)
+        {
+            case Image img:
+                DrawImage(img, r, scale * own);
+                break;
+            case Button b:
+                DrawButton(b, r, scale * own, hovered);
+                break;
+            case Label l:
+                text.Draw(l.Text, r, l.FontSize * scale * own, l.Align, ToRl(l.Color), true);
+                break;
+        }
+    }
 
     /// <summary>A stable insertion sort: the list arrives in scene order and is nearly sorted.</summary>
     private void SortByLayer()
@@ -93,11 +120,10 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
         if (img.Sprite.Length > 0 && Icon(img, out var tex))
         {
-            // Icons keep their square shape, centred in the rectangle, turned by the object's roll.
+            // Icons keep their square shape, centred in the rectangle (already turned with the widget).
             float side = MathF.Min(r.Width, r.Height);
-            var dest = new Rectangle(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), side, side);
-            float angle = -img.Object.LocalEulerAngles.Z;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(side * 0.5f, side * 0.5f), angle, color);
+            var dest = new Rectangle(r.X + ((r.Width - side) * 0.5f), r.Y + ((r.Height - side) * 0.5f), side, side);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
 
@@ -212,7 +238,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private readonly record struct Entry(Widget Widget, Vector4 Rect);
+    private readonly record struct Entry(Widget Widget, WidgetBox Box);
 
     private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
 }

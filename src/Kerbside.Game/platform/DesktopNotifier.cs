@@ -12,15 +12,23 @@ public interface IDesktopNotifier
 }
 
 /// <summary>Freedesktop notifications through <c>notify-send</c>, when it is on PATH. The
-/// reminder's texts go to the program as separate arguments, never through a shell. The first
-/// failure is logged once and further notifications are skipped.</summary>
+/// reminder's texts go to the program as separate arguments, never through a shell. The program
+/// may start and still fail (no session bus, no notification daemon): its exit status and the first
+/// line it wrote are read when it ends, off the main loop. The first failure of either kind is
+/// logged once and further notifications are skipped for the rest of the run.</summary>
 public sealed class NotifySend : IDesktopNotifier
 {
-    private bool failed;
+    private volatile bool failed;
+    private int reported;
     private string? program;
+
+    /// <param name="program">The program to run; null looks for notify-send on PATH.</param>
+    public NotifySend(string? program = null) => this.program = program;
 
     public void Show(Reminder reminder, DebugLog log)
     {
+        ArgumentNullException.ThrowIfNull(reminder);
+        ArgumentNullException.ThrowIfNull(log);
         if (failed)
         {
             return;
@@ -33,27 +41,65 @@ public sealed class NotifySend : IDesktopNotifier
             return;
         }
 
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            // Its complaints belong in our log, once, not on the game's terminal at every reminder.
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("--app-name=Kerbside");
+        start.ArgumentList.Add("--icon=" + IconName(reminder.Icon));
+        start.ArgumentList.Add("--");
+        start.ArgumentList.Add(reminder.Title);
+        start.ArgumentList.Add(reminder.Message);
+
+        Process? process = null;
         try
         {
-            var start = new ProcessStartInfo(program)
+            process = new Process { StartInfo = start };
+            string? firstComplaint = null;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) =>
             {
-                UseShellExecute = false,
-                RedirectStandardOutput = false,
-                RedirectStandardError = false,
+                if (!string.IsNullOrWhiteSpace(e.Data))
+                {
+                    Interlocked.CompareExchange(ref firstComplaint, e.Data.Trim(), null);
+                }
             };
-            start.ArgumentList.Add("--app-name=Kerbside");
-            start.ArgumentList.Add("--icon=" + IconName(reminder.Icon));
-            start.ArgumentList.Add("--");
-            start.ArgumentList.Add(reminder.Title);
-            start.ArgumentList.Add(reminder.Message);
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
 
-            // Fire and forget: the runtime reaps the child; we never wait on the main loop.
-            using var process = Process.Start(start);
+            // Read how it ended on the runtime's threads; the main loop never waits for it.
+            var running = process;
+            _ = running.WaitForExitAsync().ContinueWith(
+                _ =>
+                {
+                    int code = running.ExitCode;
+                    running.Dispose();
+                    if (code != 0)
+                    {
+                        Fail(log, $"{Path.GetFileName(program)} exited with status {code}" + (firstComplaint is { } c ? $": {c}" : ""));
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            failed = true;
-            log.Warning($"desktop notifications unavailable: {e.Message}");
+            process?.Dispose();
+            Fail(log, e.Message);
+        }
+    }
+
+    private void Fail(DebugLog log, string why)
+    {
+        failed = true;
+        if (Interlocked.Exchange(ref reported, 1) == 0)
+        {
+            log.Warning($"desktop notifications unavailable: {why}");
         }
     }
 

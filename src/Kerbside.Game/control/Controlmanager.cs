@@ -38,17 +38,39 @@ public class Controlmanager : Script
         Pausepanel.SetActive(false);
     }
 
+    // Restart, Home and Next each act once per scene: a second press while the next scene loads
+    // (a double click, or Next then Home) would load again and, for Next, skip a level.
+    private bool Leaving => Engine.Scenes.IsSwitching;
+
     public void Restart()
     {
+        if (Leaving)
+        {
+            return;
+        }
+
         loding.SetActive(true);
         Engine.Scenes.LoadInBackground(SceneNames.Gameplay);
         StartSequence(waitrestart());
     }
 
-    public void Home() => Engine.Scenes.Load(SceneNames.Main);
+    public void Home()
+    {
+        if (Leaving)
+        {
+            return;
+        }
+
+        Engine.Scenes.Load(SceneNames.Main);
+    }
 
     public void Next()
     {
+        if (Leaving)
+        {
+            return;
+        }
+
         int n = Levels.levelnum;
         Engine.Time.TimeScale = 1f;
         Engine.Audio.MasterVolume = 0f;

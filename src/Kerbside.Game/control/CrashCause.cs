@@ -1,0 +1,11 @@
+#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CS8981
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game;
+
+/// <summary>On a crash volume ("hit1"): what the player drove into, as the fail panel names it
+/// ("You went over the edge", "You drove into the river").</summary>
+public class CrashCause : Script
+{
+    public string reason = FailReasons.Crashed;
+}

@@ -107,6 +107,25 @@ public class RunLoopTests
         Assert.Contains("at Kerbside.Tests.RunLoopTests.CrashingInput.Poll", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_run_whose_changes_could_not_be_saved_reports_saved_false()
+    {
+        using var data = new TempFolder();
+
+        // A folder where the store's file should be: no store can be opened at all.
+        Directory.CreateDirectory(data.File(Engine.Storage.SqlitePreferences.FileName));
+        var session = new GameSession(new RunOptions { Headless = true, Frames = 30, DataDir = data.Path }, TextWriter.Null)
+        {
+            SceneSource = new OutcomeScene("complete", atSeconds: 0.2),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.False(report.Saved);
+        Assert.Contains("\"saved\":false", report.ToJson(), StringComparison.Ordinal);
+    }
+
     /// <summary>A scene whose input source throws once the run is a few frames in: nothing in the
     /// engine catches that, as nothing would catch a failing device.</summary>
     private sealed class CrashingScene(int afterFrames) : ISceneSource
@@ -152,6 +171,7 @@ public class RunLoopTests
         {
             if (Engine.Run.Outcome is null && Time.GameTime >= At - 1e-6)
             {
+                Prefs.SetInt("score", 500);
                 Engine.Run.Outcome = Outcome;
                 Engine.Run.DistanceMeters = 12.5;
             }

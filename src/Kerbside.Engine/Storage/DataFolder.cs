@@ -56,4 +56,92 @@ public static class DataFolder
 
         return Path.Combine(homeFolder, ".local", "share", AppFolderName);
     }
+
+    /// <summary>Name of the file a running game holds locked in its data folder.</summary>
+    public const string LockFileName = "kerbside.lock";
+
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Creates the folder (and any missing parents) readable by its owner only: the save
+    /// and the log are nobody else's business.</summary>
+    public static void Create(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+    }
+
+    /// <summary>Creates an empty file readable by its owner only, unless it exists already.</summary>
+    public static void CreatePrivateFile(string path)
+    {
+        using (OpenPrivate(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite))
+        {
+        }
+    }
+
+    /// <summary>Opens a file that is created owner-only when it does not exist yet.</summary>
+    public static FileStream OpenPrivate(string path, FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows() && mode is FileMode.CreateNew or FileMode.Create or FileMode.OpenOrCreate or FileMode.Append)
+        {
+            options.UnixCreateMode = OwnerOnlyFile;
+        }
+
+        return new FileStream(path, options);
+    }
+
+    /// <summary>
+    /// Takes the folder for this process: a lock on <see cref="LockFileName"/> that the system drops
+    /// when the process ends, however it ends. Null when another running game holds it; a folder
+    /// where no lock file can be made (read-only) is not locked, since nothing will be written there.
+    /// </summary>
+    public static IDisposable? TryLock(string folder)
+    {
+        try
+        {
+            Create(folder);
+            return OpenPrivate(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(Path.Combine(folder, LockFileName)) && IsHeld(Path.Combine(folder, LockFileName)))
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new NoLock();
+        }
+    }
+
+    private static bool IsHeld(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None))
+            {
+            }
+
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public void Dispose()
+        {
+        }
+    }
 }

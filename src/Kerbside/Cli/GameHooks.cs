@@ -44,6 +44,10 @@ internal static class GameHooks
         }
     }
 
+    /// <summary>Tells the player, on screen, when the save is read-only or a save failed; the
+    /// notice object is kept across scene loads.</summary>
+    public static void ShowSaveNotices(Scene scene) => Kerbside.Game.Platform.SaveNotice.Obtain(scene);
+
     /// <summary>A scene source reading the scene files in <paramref name="folder"/>.</summary>
     public static ISceneSource CreateSceneFileSource(string folder) => new SceneFileSource(folder, SceneAssemblies);
 

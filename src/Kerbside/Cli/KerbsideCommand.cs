@@ -227,6 +227,9 @@ public static class KerbsideCommand
         return problems.Count == 0 ? ExitOk : ExitError;
     }
 
+    /// <summary>Reads the store without creating, renaming or writing anything, and says which case
+    /// it found: rc 0 with the keys (or {} when there is no save yet), rc 2 for a store that cannot
+    /// be read or is damaged.</summary>
     private static int PrintPrefs(string? dataDir, TextWriter output, TextWriter error)
     {
         string folder;
@@ -240,17 +243,32 @@ public static class KerbsideCommand
             return ExitError;
         }
 
-        // Console only: opening the file log here would rotate away the last game's log.
-        var log = new DebugLog(new StderrLogSink(error));
-        var prefs = SqlitePreferences.OpenOrFallback(folder, log);
-        try
+        var found = StoreInspection.Of(folder);
+        switch (found.State)
         {
-            output.WriteLine(RunReport.PrefsJson(prefs));
-            return log.ErrorCount == 0 ? ExitOk : ExitError;
+            case StoreState.NoFolder:
+                error.WriteLine($"prefs: no save: the data folder {folder} does not exist");
+                break;
+            case StoreState.NoStore:
+                error.WriteLine($"prefs: no save yet in {folder}");
+                break;
+            case StoreState.Empty:
+                error.WriteLine($"prefs: {found.Path} is empty (0 bytes); the game will start a new save in it");
+                break;
+            case StoreState.Damaged:
+                error.WriteLine($"prefs: {found.Path} is damaged ({found.Problem}); the game would move it aside and start a new save. Nothing was changed.");
+                return ExitError;
+            case StoreState.Unreadable:
+                error.WriteLine($"prefs: cannot read {found.Path} ({found.Problem})");
+                return ExitError;
         }
-        finally
+
+        foreach (var w in found.Warnings)
         {
-            (prefs as IDisposable)?.Dispose();
+            error.WriteLine($"prefs: {w}; the game will reset it");
         }
+
+        output.WriteLine(RunReport.PrefsJson(found.Values));
+        return ExitOk;
     }
 }

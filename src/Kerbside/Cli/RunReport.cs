@@ -38,6 +38,9 @@ public sealed record RunReport
 
     public int Errors { get; init; }
 
+    /// <summary>False when a change of the run could not be written to the save.</summary>
+    public bool Saved { get; init; } = true;
+
     /// <summary>0 for complete or quit, 1 for fail, 2 for error.</summary>
     public int ExitCode => Result switch
     {
@@ -100,6 +103,7 @@ public sealed record RunReport
             json.WriteNumber("frames", Frames);
             json.WriteNumber("distance_m", Math.Round(DistanceMeters, 1));
             json.WriteNumber("errors", Errors);
+            json.WriteBoolean("saved", Saved);
             json.WriteEndObject();
         }
 
@@ -107,13 +111,16 @@ public sealed record RunReport
     }
 
     /// <summary>Every stored key and value as one JSON object: ints as numbers, strings as strings.</summary>
-    public static string PrefsJson(IPreferences prefs)
+    public static string PrefsJson(IPreferences prefs) => PrefsJson(prefs.Snapshot());
+
+    /// <summary>As <see cref="PrefsJson(IPreferences)"/> for values already read.</summary>
+    public static string PrefsJson(IReadOnlyDictionary<string, object> values)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
-            foreach (var (key, value) in prefs.Snapshot())
+            foreach (var (key, value) in values)
             {
                 if (value is int n)
                 {

@@ -60,6 +60,14 @@ public sealed class GameSession
             return null;
         }
 
+        // Before the log opens: a second copy must not rotate away the first one's log.
+        using var folderLock = DataFolder.TryLock(dataFolder);
+        if (folderLock is null)
+        {
+            errors.WriteLine($"another Kerbside is running with the data folder {dataFolder}; close it first, or pass --data-dir DIR");
+            return null;
+        }
+
         using var fileSink = new FileLogSink(dataFolder);
         var log = new DebugLog(new StderrLogSink(errors), fileSink);
         if (!fileSink.IsEnabled)
@@ -88,12 +96,20 @@ public sealed class GameSession
                 Frames = progress.Frames,
                 GameSeconds = progress.GameSeconds,
                 Errors = log.ErrorCount,
+                Saved = SavedNow(prefs),
             };
         }
         finally
         {
             (prefs as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Whether every change of the run is on disk, after a short wait for writes in flight.</summary>
+    private static bool SavedNow(IPreferences prefs)
+    {
+        (prefs as SqlitePreferences)?.Flush(TimeSpan.FromSeconds(3));
+        return prefs is not ISaveStatus status || status.Saved;
     }
 
     private static int SafeCoins(IPreferences prefs)
@@ -244,6 +260,7 @@ public sealed class GameSession
         try
         {
             engine.Scenes.LoadNow(first);
+            GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }
 #pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
         catch (Exception e)
@@ -339,6 +356,7 @@ public sealed class GameSession
                 Frames = frames,
                 DistanceMeters = engine.Run.DistanceMeters,
                 Errors = log.ErrorCount,
+                Saved = SavedNow(prefs),
             };
         }
         finally

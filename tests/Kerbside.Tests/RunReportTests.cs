@@ -1,4 +1,5 @@
 using Kerbside.Cli;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Tests;
@@ -19,10 +20,11 @@ public class RunReportTests
             Frames = 9072,
             DistanceMeters = 812.3999,
             Errors = 0,
+            Panels = [new ShownPanel("complete", 100.0833)],
         };
 
         Assert.Equal(
-            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"saved":true}""",
+            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}],"saved":true}""",
             report.ToJson());
     }
 

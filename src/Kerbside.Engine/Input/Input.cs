@@ -64,6 +64,9 @@ public sealed class InputState
 
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>True while the window is minimised (some window managers leave it focused).</summary>
+    public bool IsMinimized { get; set; }
+
     /// <summary>Names of buttons a script asked to click this frame (input scripts, the autopilot).</summary>
     public List<string> ScriptedClicks { get; } = [];
 

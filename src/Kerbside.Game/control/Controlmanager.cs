@@ -20,11 +20,16 @@ public class Controlmanager : Script
     public Button next = null!;
     public Button resume = null!;
 
+    // Whether the player's bus could be steered when the game was paused.
+    private bool steeredBeforePause;
+
     public void Pause()
     {
         Log.Write("此处有广告");
         AndroidTool.single.Ad2Func();
-        player1.GetComponent<VehicleController>()!.DisableSteering();
+        var bus = player1.GetComponent<VehicleController>()!;
+        steeredBeforePause |= bus.SteeringEnabled;
+        bus.DisableSteering();
         player2.GetComponent<VehicleController>()!.DisableSteering();
         player3.GetComponent<VehicleController>()!.DisableSteering();
         Engine.Audio.MasterVolume = 0f;
@@ -36,6 +41,18 @@ public class Controlmanager : Script
         Engine.Time.TimeScale = 1f;
         Engine.Audio.MasterVolume = 1f;
         Pausepanel.SetActive(false);
+    }
+
+    /// <summary>The resume button's second action: hands the steering back if the pause took it
+    /// (a pause during the intro, before the level hands it over, gives nothing).</summary>
+    public void GiveSteeringBack()
+    {
+        if (steeredBeforePause)
+        {
+            player1.GetComponent<VehicleController>()!.EnableSteering();
+        }
+
+        steeredBeforePause = false;
     }
 
     // Restart, Home and Next each act once per scene: a second press while the next scene loads

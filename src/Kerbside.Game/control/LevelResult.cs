@@ -24,6 +24,9 @@ public class LevelResult : Script
     /// <summary>The fail panel's line saying why the level was lost.</summary>
     public Label reason = null!;
 
+    /// <summary>The on-screen pause button: there is nothing to pause once the level is decided.</summary>
+    public SceneObject? pausebutton;
+
     /// <summary>"complete" or "fail" once a result panel is up; null while the level runs.</summary>
     public string? Shown { get; private set; }
 
@@ -76,6 +79,7 @@ public class LevelResult : Script
     private void Decide(string result)
     {
         Shown = result;
+        pausebutton?.SetActive(false);
         Engine.Run.Outcome ??= result;
         Engine.Run.RecordPanel(result, Time.GameTime);
     }

@@ -73,9 +73,10 @@ public static class KerbsideCommand
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen." };
         var fast = new Option<bool>("--fast") { Description = "Fixed 1/60 s frames as fast as the machine can, vsync off." };
         var realTime = new Option<bool>("--real-time") { Description = "With --headless: pace frames to the wall clock." };
+        var linger = SecondsOption("--linger", "Runs that stop at the level's result (--autoplay, --headless --level) go on SECONDS after it (default 1); input-script actions keep playing.", 0, 3600);
 
         var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
-        foreach (Option o in new Option[] { level, bus, dataDir, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime })
+        foreach (Option o in new Option[] { level, bus, dataDir, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger })
         {
             root.Options.Add(o);
         }
@@ -127,6 +128,7 @@ public static class KerbsideCommand
                 Fullscreen = parse.GetValue(fullscreen),
                 Fast = parse.GetValue(fast),
                 RealTime = parse.GetValue(realTime),
+                Linger = parse.GetValue(linger) ?? 1.0,
             };
             return Play(options, output, error);
         });
@@ -188,6 +190,31 @@ public static class KerbsideCommand
                 if (v < min || v > max)
                 {
                     arg.AddError(max == int.MaxValue ? $"{name} must be at least {min}, got {v}" : $"{name} must be from {min} to {max}, got {v}");
+                    return null;
+                }
+
+                return v;
+            },
+        };
+
+    /// <summary>A number of seconds (decimals allowed) checked against its range while parsing.</summary>
+    private static Option<double?> SecondsOption(string name, string description, double min, double max) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "SECONDS",
+            CustomParser = arg =>
+            {
+                string text = arg.Tokens.Count == 1 ? arg.Tokens[0].Value : "";
+                if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+                {
+                    arg.AddError($"{name} needs a number of seconds, got '{text}'");
+                    return null;
+                }
+
+                if (v < min || v > max)
+                {
+                    arg.AddError($"{name} must be from {min} to {max} seconds, got {text}");
                     return null;
                 }
 

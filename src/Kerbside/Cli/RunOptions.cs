@@ -41,4 +41,8 @@ public sealed record RunOptions
 
     /// <summary>The run stops a moment after the level's result, instead of leaving it on screen.</summary>
     public bool EndsOnOutcome => Autoplay || (Headless && Level is not null);
+
+    /// <summary>Seconds of the run's clock a run that ends on its result goes on after the first
+    /// result panel: the scene keeps running and the input script keeps playing meanwhile.</summary>
+    public double Linger { get; init; } = 1.0;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Cli;
@@ -40,6 +41,9 @@ public sealed record RunReport
 
     /// <summary>False when a change of the run could not be written to the save.</summary>
     public bool Saved { get; init; } = true;
+
+    /// <summary>Every result panel shown, in order, with the run's game time when it went up.</summary>
+    public IReadOnlyList<ShownPanel> Panels { get; init; } = [];
 
     /// <summary>0 for complete or quit, 1 for fail, 2 for error.</summary>
     public int ExitCode => Result switch
@@ -103,6 +107,16 @@ public sealed record RunReport
             json.WriteNumber("frames", Frames);
             json.WriteNumber("distance_m", Math.Round(DistanceMeters, 1));
             json.WriteNumber("errors", Errors);
+            json.WriteStartArray("panels");
+            foreach (var panel in Panels)
+            {
+                json.WriteStartObject();
+                json.WriteString("panel", panel.Panel);
+                json.WriteNumber("t", Math.Round(panel.GameTime, 1));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
             json.WriteBoolean("saved", Saved);
             json.WriteEndObject();
         }

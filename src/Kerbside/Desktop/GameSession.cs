@@ -16,9 +16,6 @@ namespace Kerbside.Desktop;
 /// </summary>
 public sealed class GameSession
 {
-    /// <summary>Real seconds a level's result stays before a run that ends on it stops.</summary>
-    public const double OutcomeLinger = 1.0;
-
     /// <summary>The engine's scene names: menu and driving.</summary>
     public const string MainScene = "Main";
     public const string GameplayScene = "gameplay";
@@ -323,7 +320,7 @@ public sealed class GameSession
                 if (options.EndsOnOutcome && engine.Run.Outcome is not null)
                 {
                     outcomeSince ??= engine.Time.RealTime;
-                    ending |= engine.Time.RealTime - outcomeSince.Value >= OutcomeLinger;
+                    ending |= engine.Time.RealTime - outcomeSince.Value >= options.Linger;
                 }
 
                 if (window is not null)
@@ -355,6 +352,7 @@ public sealed class GameSession
                 GameSeconds = engine.Time.GameTime,
                 Frames = frames,
                 DistanceMeters = engine.Run.DistanceMeters,
+                Panels = [.. engine.Run.Panels],
                 Errors = log.ErrorCount,
                 Saved = SavedNow(prefs),
             };

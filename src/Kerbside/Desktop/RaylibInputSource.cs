@@ -119,11 +119,12 @@ public sealed class RaylibInputSource : IInputSource
 /// <summary>The window's part of a frame's input, shared by every source used with a window.</summary>
 public static class WindowEvents
 {
-    /// <summary>Reports focus and a close request. Scripted runs pass <paramref name="reportFocus"/>
-    /// false so an unfocused test display cannot pause them.</summary>
+    /// <summary>Reports focus, minimising and a close request. Scripted runs pass
+    /// <paramref name="reportFocus"/> false so an unfocused test display cannot pause them.</summary>
     public static void Poll(InputState state, bool reportFocus = true)
     {
         state.HasFocus = !reportFocus || Raylib.IsWindowFocused();
+        state.IsMinimized = reportFocus && Raylib.IsWindowMinimized();
         if (Raylib.WindowShouldClose())
         {
             state.QuitRequested = true;

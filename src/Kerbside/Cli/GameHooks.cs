@@ -48,6 +48,17 @@ internal static class GameHooks
     /// notice object is kept across scene loads.</summary>
     public static void ShowSaveNotices(Scene scene) => Kerbside.Game.Platform.SaveNotice.Obtain(scene);
 
+    /// <summary>Applies the stored settings and registers the voice captions; once per run.</summary>
+    public static void LoadSettings(GameEngine engine)
+    {
+        Kerbside.Game.Settings.PlayerSettings.Load(engine);
+        Kerbside.Game.Settings.VoiceCaptions.Attach(engine);
+    }
+
+    /// <summary>Stores and applies one setting by its key after "kerbside.settings.".</summary>
+    public static void SetSetting(GameEngine engine, string key, int value) =>
+        Kerbside.Game.Settings.PlayerSettings.Set(engine, Kerbside.Game.Settings.PlayerSettings.Find(key), value);
+
     /// <summary>A scene source reading the scene files in <paramref name="folder"/>.</summary>
     public static ISceneSource CreateSceneFileSource(string folder) => new SceneFileSource(folder, SceneAssemblies);
 

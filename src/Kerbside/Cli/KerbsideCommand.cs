@@ -125,6 +125,7 @@ public static class KerbsideCommand
                 Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
                 WindowWidth = w,
                 WindowHeight = h,
+                WindowGiven = parse.GetValue(window) is not null,
                 Fullscreen = parse.GetValue(fullscreen),
                 Fast = parse.GetValue(fast),
                 RealTime = parse.GetValue(realTime),

@@ -28,6 +28,9 @@ public sealed record RunOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>True when --window was given: it wins over the stored window size for this run.</summary>
+    public bool WindowGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>Fixed 1/60 s frames as fast as the machine can (no vsync).</summary>

@@ -77,7 +77,7 @@ public sealed class GameSession
         {
             // Before any scene exists, so nothing the game does at load time is missed.
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
-            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs);
+            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs, dataFolder);
         }
 #pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace
         catch (Exception e)
@@ -132,15 +132,16 @@ public sealed class GameSession
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
     {
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
+        GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false))
         {
             return null;
         }
 
-        return Loop(engine, log, prefs, window: null);
+        return Loop(engine, log, prefs, window: null, desktop: null);
     }
 
-    private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
+    private RunReport? RunWindowed(DebugLog log, IPreferences prefs, string dataFolder)
     {
         // Without a display raylib does not fail politely: it crashes inside InitWindow.
         if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
@@ -150,14 +151,23 @@ public sealed class GameSession
         }
 
         RaylibLog.Attach(log);
+
+        // The stored window settings, unless the command line chose the window for this run.
+        var settingsProbe = new GameEngine(new DebugLog(), prefs);
+        GameHooks.LoadSettings(settingsProbe);
+        var stored = settingsProbe.Options;
+        bool chosen = options.WindowGiven || options.Fullscreen;
+        int width = chosen ? options.WindowWidth : stored.WindowWidth;
+        int height = chosen ? options.WindowHeight : stored.WindowHeight;
+        bool vsync = !options.Fast && stored.VSync;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!options.Fast)
+        if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Kerbside");
+        Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine("cannot open a window (is there a display? try --headless)");
@@ -171,13 +181,14 @@ public sealed class GameSession
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(0);
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleFullscreen();
-            }
+            var windowControl = new WindowControl(width, height, vsync);
+            windowControl.SetMode(options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode);
 
             using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
-            var engine = new GameEngine(log, prefs, audio, new RaylibInputSource());
+            var engine = new GameEngine(log, prefs, audio);
+            var pad = new RaylibInputSource(engine.Options);
+            engine.InputSource = pad;
+            GameHooks.LoadSettings(engine);
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true))
             {
@@ -187,7 +198,9 @@ public sealed class GameSession
             var renderer = RendererFactory(log);
             try
             {
-                return Loop(engine, log, prefs, renderer);
+                var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
+                var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
+                return Loop(engine, log, prefs, renderer, desktop);
             }
             finally
             {
@@ -238,6 +251,8 @@ public sealed class GameSession
             engine.InputSource = window ? new WindowedScriptSource(scripted) : scripted;
         }
 
+        engine.InputSource = new ShellKeys(engine.InputSource);
+
         string first = MainScene;
         if (options.Level is { } level)
         {
@@ -272,7 +287,7 @@ public sealed class GameSession
         return true;
     }
 
-    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window)
+    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window, DesktopFrame? desktop)
     {
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
         {
@@ -315,8 +330,10 @@ public sealed class GameSession
                 engine.Step(delta);
                 frames++;
                 progress = (frames, engine.Time.GameTime);
+                var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
+                desktop?.AfterStep(actions);
 
-                bool ending = stopRequested || engine.Input.QuitRequested || frames >= options.Frames;
+                bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
                 if (options.EndsOnOutcome && engine.Run.Outcome is not null)
                 {
                     outcomeSince ??= engine.Time.RealTime;
@@ -327,9 +344,10 @@ public sealed class GameSession
                 {
                     Raylib.BeginDrawing();
                     window.Draw(engine);
+                    desktop?.Draw(window, engine.Time.RealDeltaTime);
                     if (ending && options.Screenshot is { } shot)
                     {
-                        SaveScreenshot(shot, log);
+                        Screenshots.Save(shot, log);
                     }
 
                     Raylib.EndDrawing();
@@ -376,35 +394,6 @@ public sealed class GameSession
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        }
-    }
-
-    /// <summary>Writes what has been drawn so far this frame to a PNG at a full path (raylib's own
-    /// screenshot writes relative to the working folder).</summary>
-    private static void SaveScreenshot(string path, DebugLog log)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            if (!Raylib.ExportImage(image, path))
-            {
-                log.Error($"screenshot: could not write {path}");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"screenshot: could not write {path} ({e.Message})");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

@@ -98,6 +98,9 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
         log.Write($"renderer: font {text.FontName}, {Artwork.SurfaceNames.Length} textures, {Artwork.IconNames.Length} icons");
     }
 
+    /// <summary>The widget text painter, shared with the desktop's overlay.</summary>
+    internal TextPainter Text => text;
+
     /// <summary>Draw calls issued for world geometry in the last frame.</summary>
     internal int DrawCalls { get; private set; }
 
@@ -161,7 +164,11 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
             }
 
             DrawPass(blended);
-            DrawEffects(cam, now);
+            if (engine.Options.Effects)
+            {
+                DrawEffects(cam, now);
+            }
+
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             effects.ForgetUnseen(now);
@@ -171,7 +178,8 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
             Collect(scene, now, widgetsOnly: true);
         }
 
-        widgets.Draw(new Vector2(sw, sh));
+        widgets.TextScale = engine.TextScale;
+        widgets.Draw(new Vector2(sw, sh), scene.Ui.Focused);
     }
 
     /// <summary>The cost floor for benchmarks: clears, sets the camera and frame uniforms, and draws
@@ -240,7 +248,7 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
     {
         var o = cam.Object;
         eye = o.Position;
-        if (engine.VibrationRemaining > 0f)
+        if (engine.VibrationRemaining > 0f && engine.Options.CameraShake)
         {
             // A small jolt, fading over the last fifth of a second.
             float k = 0.07f * Math.Min(1f, engine.VibrationRemaining / 0.2f);
@@ -258,6 +266,9 @@ public sealed unsafe class SceneRenderer : Kerbside.Desktop.IFrameRenderer, IDis
             // Past the end of the fog everything is fog colour: not worth drawing.
             farCull = Math.Min(farCull, env.FogEnd);
         }
+
+        // The player's draw distance: a slow machine draws less of the far world.
+        farCull *= Math.Clamp(engine.Options.DrawDistance, 0.25f, 1f);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)

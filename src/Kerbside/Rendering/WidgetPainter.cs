@@ -17,6 +17,9 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     private readonly Dictionary<Image, IconEntry> icons = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
+    /// <summary>Labels and button captions draw this much larger (the player's text size).</summary>
+    public float TextScale { get; set; } = 1f;
+
     public void Begin() => entries.Clear();
 
     public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasBox));
@@ -27,7 +30,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         icons.Clear();
     }
 
-    public void Draw(Vector2 screen)
+    /// <summary>Draws the collected widgets; <paramref name="focused"/> gets the focus ring.</summary>
+    public void Draw(Vector2 screen, Button? focused = null)
     {
         SortByLayer();
         var (scale, offset) = UiSystem.CanvasTransform(screen);
@@ -60,6 +64,11 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             }
 
             DrawWidget(e.Widget, r, scale, ReferenceEquals(top, e.Widget));
+            if (ReferenceEquals(focused, e.Widget))
+            {
+                FocusRing(r, scale);
+            }
+
             if (turned)
             {
                 Rlgl.PopMatrix();
@@ -78,7 +87,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     private void DrawWidget(Widget w, Rectangle r, float scale, bool hovered)
     {
         // Text and corners follow the widget's own vertical scale, so a shrunk widget stays in proportion.
-        float own = w.Rect.W > 0f ? r.Height / (w.Rect.W * scale) : 1f;
+        float laidOut = w.LayoutSize.Y;
+        float own = laidOut > 0f ? r.Height / (laidOut * scale) : 1f;
         switch (w)
         {
             case Image img:
@@ -88,7 +98,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
                 DrawButton(b, r, scale * own, hovered);
                 break;
             case Label l:
-                text.Draw(l.Text, r, l.FontSize * scale * own, l.Align, ToRl(l.Color), true);
+                text.Draw(l.Text, r, l.FontSize * scale * own * TextScale, l.Align, ToRl(l.Color), true);
                 break;
         }
     }
@@ -207,8 +217,18 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             }
 
             var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
-            text.Draw(b.Text, inner, b.FontSize * scale, TextAlign.Center, tc, !dark);
+            text.Draw(b.Text, inner, b.FontSize * scale * TextScale, TextAlign.Center, tc, !dark);
         }
+    }
+
+    /// <summary>A bright double outline just outside the button, visible on any panel colour.</summary>
+    private static void FocusRing(Rectangle r, float scale)
+    {
+        float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
+        var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
+        float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + (2f * scale), new RColor(20, 24, 32, 200));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new RColor(255, 214, 58, 255));
     }
 
     private static void Shadow(Rectangle r, float roundness, float scale)

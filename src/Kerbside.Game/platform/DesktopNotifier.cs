@@ -15,12 +15,18 @@ public interface IDesktopNotifier
 /// reminder's texts go to the program as separate arguments, never through a shell. The program
 /// may start and still fail (no session bus, no notification daemon): its exit status and the first
 /// line it wrote are read when it ends, off the main loop. The first failure of either kind is
-/// logged once and further notifications are skipped for the rest of the run.</summary>
+/// logged once and further notifications are skipped for the rest of the run. Reminders carry the
+/// game's own icon (<see cref="ApplicationIcon"/>); only a build without one falls back to a themed
+/// icon for the reminder's kind.</summary>
 public sealed class NotifySend : IDesktopNotifier
 {
     private volatile bool failed;
     private int reported;
     private string? program;
+
+    /// <summary>Full path of the game's icon, set once by the executable at start-up; null when
+    /// the build has none.</summary>
+    public static string? ApplicationIcon { get; set; }
 
     /// <param name="program">The program to run; null looks for notify-send on PATH.</param>
     public NotifySend(string? program = null) => this.program = program;
@@ -48,11 +54,10 @@ public sealed class NotifySend : IDesktopNotifier
             // Its complaints belong in our log, once, not on the game's terminal at every reminder.
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add("--app-name=Kerbside");
-        start.ArgumentList.Add("--icon=" + IconName(reminder.Icon));
-        start.ArgumentList.Add("--");
-        start.ArgumentList.Add(reminder.Title);
-        start.ArgumentList.Add(reminder.Message);
+        foreach (var argument in Arguments(reminder, ApplicationIcon))
+        {
+            start.ArgumentList.Add(argument);
+        }
 
         Process? process = null;
         try
@@ -93,6 +98,17 @@ public sealed class NotifySend : IDesktopNotifier
             Fail(log, e.Message);
         }
     }
+
+    /// <summary>What notify-send is called with: the game's name and icon, then the texts after
+    /// "--" so a text starting with a dash is never read as an option.</summary>
+    public static IReadOnlyList<string> Arguments(Reminder reminder, string? applicationIcon) =>
+    [
+        "--app-name=Kerbside",
+        "--icon=" + (string.IsNullOrEmpty(applicationIcon) ? IconName(reminder.Icon) : applicationIcon),
+        "--",
+        reminder.Title,
+        reminder.Message,
+    ];
 
     private void Fail(DebugLog log, string why)
     {

@@ -28,6 +28,9 @@ internal static class GameHooks
     /// <summary>The garage's choice, a garage index from 0, as the select button makes it.</summary>
     public static void SetBus(int garageIndex) => RotateBus.selectedCar = garageIndex;
 
+    /// <summary>The icon reminders are shown with on the desktop.</summary>
+    public static void SetNotificationIcon(string? path) => Kerbside.Game.Platform.NotifySend.ApplicationIcon = path;
+
     /// <summary>Parses an input script: every faulty line when it has any, else none and
     /// <paramref name="source"/> replays it.</summary>
     public static IReadOnlyList<string> ParseInputScript(TextReader text, out IInputSource? source)

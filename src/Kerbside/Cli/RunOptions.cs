@@ -11,6 +11,9 @@ public sealed record RunOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>Full path of the folder holding scenes/ and sounds/, or null for the program's folder.</summary>
+    public string? ContentDir { get; init; }
+
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }

@@ -24,6 +24,10 @@ public sealed class GameSession
     private readonly TextWriter errors;
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
+    private HeadlineFirstSink? fileLog;
+    private StderrLogSink? consoleLog;
+    private string glState = "none (headless)";
+    private string audioState = "off (headless)";
 
     // How far the loop got, for the report of a run that an exception ended.
     private (long Frames, double GameSeconds) progress;
@@ -66,7 +70,9 @@ public sealed class GameSession
         }
 
         using var fileSink = new FileLogSink(dataFolder);
-        var log = new DebugLog(new StderrLogSink(errors), fileSink);
+        fileLog = new HeadlineFirstSink(fileSink);
+        consoleLog = new StderrLogSink(errors);
+        var log = new DebugLog(consoleLog, fileLog);
         if (!fileSink.IsEnabled)
         {
             log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
@@ -83,7 +89,7 @@ public sealed class GameSession
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            LogCrash(log, fileSink, e);
+            LogCrash(log, fileSink.FilePath, fileLog, e);
             return new RunReport
             {
                 Level = options.Level,
@@ -98,6 +104,8 @@ public sealed class GameSession
         }
         finally
         {
+            // A run that ended before its window was up still gets its first line, and its lines.
+            WriteHeadline();
             (prefs as IDisposable)?.Dispose();
         }
     }
@@ -122,15 +130,32 @@ public sealed class GameSession
     }
 
     /// <summary>One line for the console and the log, and the whole trace in the log only.</summary>
-    private void LogCrash(DebugLog log, FileLogSink fileSink, Exception e)
+    private static void LogCrash(DebugLog log, string logPath, ILogSink fileLog, Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        log.Error($"crash: unhandled {inner.GetType().Name}: {inner.Message} (the trace is in {fileSink.FilePath})");
-        fileSink.Write(LogLevel.Error, inner.ToString());
+        log.Error($"crash: unhandled {inner.GetType().Name}: {inner.Message} (the trace is in {logPath})");
+        fileLog.Write(LogLevel.Error, inner.ToString());
+    }
+
+    /// <summary>The content folder: --content, else KERBSIDE_CONTENT, else the program's folder.</summary>
+    private string Content => options.ContentDir ?? AppContext.BaseDirectory;
+
+    /// <summary>The log file's first line, once what it reports is known; only the first call writes.</summary>
+    private void WriteHeadline()
+    {
+        if (fileLog is null || fileLog.Released)
+        {
+            return;
+        }
+
+        string headline = BuildInfo.Headline(glState, audioState);
+        fileLog.Release(headline);
+        consoleLog?.Write(LogLevel.Info, headline);
     }
 
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
     {
+        WriteHeadline();
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
         GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false))
@@ -150,6 +175,8 @@ public sealed class GameSession
             return null;
         }
 
+        glState = "none (no window)";
+        audioState = "off (no window)";
         RaylibLog.Attach(log);
 
         // The stored window settings, unless the command line chose the window for this run.
@@ -184,7 +211,11 @@ public sealed class GameSession
             var windowControl = new WindowControl(width, height, vsync);
             windowControl.SetMode(options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode);
 
-            using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
+            AppIcon.SetOnWindow(log);
+            glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+            using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
+            audioState = audio.State;
+            WriteHeadline();
             var engine = new GameEngine(log, prefs, audio);
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
@@ -265,7 +296,8 @@ public sealed class GameSession
             GameHooks.SetBus(bus - 1);
         }
 
-        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
+        string scenes = ContentFolder.Scenes(Content);
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
         engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);

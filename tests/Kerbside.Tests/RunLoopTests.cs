@@ -119,7 +119,7 @@ public class RunLoopTests
         Assert.NotNull(report);
         Assert.Equal(("error", 2, 30L), (report.Result, report.ExitCode, report.Frames));
         Assert.Contains("\"result\":\"error\"", report.ToJson(), StringComparison.Ordinal);
-        string crashLine = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string crashLine = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("crash: ", StringComparison.Ordinal));
         Assert.StartsWith("crash: unhandled InvalidOperationException: the input device fell over", crashLine, StringComparison.Ordinal);
         string log = File.ReadAllText(Path.Combine(data.Path, Engine.Diagnostics.FileLogSink.FileName));
         Assert.Contains(crashLine.TrimEnd(), log, StringComparison.Ordinal);

@@ -9,6 +9,54 @@ namespace Kerbside.Engine.Scenes;
 
 internal sealed partial class ScenePreparer
 {
+    private ComponentTemplate? ParseComponent(YamlNode entry, string file, string objLabel)
+    {
+        string typeName;
+        YamlNode? body = null;
+        YamlNode where = entry;
+        if (entry is YamlScalarNode { Value: { Length: > 0 } plain } && !YamlSupport.IsNull(entry))
+        {
+            typeName = plain;
+        }
+        else if (entry is YamlMappingNode { Children.Count: 1 } m)
+        {
+            var (k, v) = m.Children.First();
+            typeName = KeyText(k);
+            where = k;
+            body = YamlSupport.IsNull(v) ? null : v;
+        }
+        else
+        {
+            Fail(new Ctx(file, objLabel, null), entry, $"a component is written \"- Type: {{ fields }}\", got {YamlSupport.Describe(entry)}");
+            return null;
+        }
+
+        var ctx = new Ctx(file, objLabel, typeName);
+        if (!catalog.TryGetComponentType(typeName, out var type))
+        {
+            Fail(ctx with { Field = null }, where, catalog.WhyUnknown(typeName));
+            return null;
+        }
+
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            Fail(ctx with { Field = null }, where, $"component type '{typeName}' has no public parameterless constructor");
+            return null;
+        }
+
+        List<FieldTemplate> fields = [];
+        if (body is YamlMappingNode fm)
+        {
+            fields = ParseFields(fm, type, ctx, typeName, []);
+        }
+        else if (body is not null)
+        {
+            Fail(ctx with { Field = null }, body, $"the fields of {typeName} must be a mapping, got {YamlSupport.Describe(body)}");
+        }
+
+        return new ComponentTemplate(type, file, YamlSupport.Line(where), fields);
+    }
+
     /// <summary>Converts a YAML value to the member's kind; null (after reporting) when it does not fit.</summary>
     private Value? ParseValue(YamlNode node, TypeShape shape, Ctx ctx)
     {

@@ -86,46 +86,27 @@ internal static class YamlSupport
         {
             var e = parser.Current!;
             int line = (int)Math.Min(e.Start.Line, int.MaxValue);
-            long added = 0;
-            switch (e)
+            if (e is MappingStart or SequenceStart)
             {
-                case MappingStart or SequenceStart:
-                    if (open.Count >= MaxDepth)
-                    {
-                        return new SceneProblem(file, line, null, null, $"nested more than {MaxDepth} levels deep");
-                    }
+                if (open.Count >= MaxDepth)
+                {
+                    return new SceneProblem(file, line, null, null, $"nested more than {MaxDepth} levels deep");
+                }
 
-                    open.Push((1, ((NodeEvent)e).Anchor.IsEmpty ? null : ((NodeEvent)e).Anchor.Value));
-                    continue;
-                case MappingEnd or SequenceEnd:
-                    var (nodes, anchor) = open.Pop();
-                    if (anchor is not null)
-                    {
-                        anchors[anchor] = nodes;
-                    }
-
-                    added = nodes;
-                    break;
-                case Scalar sc:
-                    added = 1;
-                    if (!sc.Anchor.IsEmpty)
-                    {
-                        anchors[sc.Anchor.Value] = 1;
-                    }
-
-                    break;
-                case AnchorAlias a:
-                    added = anchors.TryGetValue(a.Value.Value, out long size) ? size : 1;
-                    break;
-                default:
-                    continue;
+                var anchor = ((NodeEvent)e).Anchor;
+                open.Push((1, anchor.IsEmpty ? null : anchor.Value));
+                continue;
             }
 
-            if (open.Count > 0)
+            if (NodesOf(e, open, anchors) is not { } added)
             {
-                var top = open.Pop();
-                open.Push((top.Nodes + added, top.Anchor));
-                added = top.Nodes + added;
+                continue;
+            }
+
+            if (open.TryPop(out var parent))
+            {
+                added += parent.Nodes;
+                open.Push((added, parent.Anchor));
             }
             else
             {
@@ -139,6 +120,34 @@ internal static class YamlSupport
         }
 
         return null;
+    }
+
+    /// <summary>How many values an event that ends a node stands for (an alias: all it names);
+    /// null for events that end none.</summary>
+    private static long? NodesOf(ParsingEvent e, Stack<(long Nodes, string? Anchor)> open, Dictionary<string, long> anchors)
+    {
+        switch (e)
+        {
+            case MappingEnd or SequenceEnd:
+                var (nodes, anchor) = open.Pop();
+                if (anchor is not null)
+                {
+                    anchors[anchor] = nodes;
+                }
+
+                return nodes;
+            case Scalar sc:
+                if (!sc.Anchor.IsEmpty)
+                {
+                    anchors[sc.Anchor.Value] = 1;
+                }
+
+                return 1;
+            case AnchorAlias a:
+                return anchors.TryGetValue(a.Value.Value, out long size) ? size : 1;
+            default:
+                return null;
+        }
     }
 
     public static bool IsNull(YamlNode node) =>

@@ -37,7 +37,7 @@ public sealed partial class SqlitePreferences
 #pragma warning restore CA1031
         {
             log.Error($"prefs: cannot open a store in {dataFolder} ({e.Message}); settings will not be saved this run");
-            return new MemoryPreferences(notice: "Your progress cannot be saved on this computer: it lasts only until you quit.");
+            return new MemoryPreferences(notice: "Progress cannot be saved: it lasts only until you quit");
         }
     }
 

@@ -42,7 +42,7 @@ public sealed partial class SqlitePreferences : IPreferences, ISaveStatus, IDisp
         }
         else
         {
-            Notify($"Your save folder cannot be written ({readOnlyReason}): progress lasts only until you quit.");
+            Notify("The save folder is read-only: progress lasts only until you quit");
         }
     }
 
@@ -110,7 +110,8 @@ public sealed partial class SqlitePreferences : IPreferences, ISaveStatus, IDisp
         }
     }
 
-    private void OnFirstFailure(string reason) => Notify($"Your progress could not be saved ({reason}); it lasts only until you quit.");
+    // The reason is in the log; on screen the player needs only what it means for them.
+    private void OnFirstFailure(string reason) => Notify("Progress could not be saved: it lasts only until you quit");
 
     private void Notify(string text)
     {

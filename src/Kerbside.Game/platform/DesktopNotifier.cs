@@ -47,22 +47,10 @@ public sealed class NotifySend : IDesktopNotifier
             return;
         }
 
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            // Its complaints belong in our log, once, not on the game's terminal at every reminder.
-            RedirectStandardError = true,
-        };
-        foreach (var argument in Arguments(reminder, ApplicationIcon))
-        {
-            start.ArgumentList.Add(argument);
-        }
-
         Process? process = null;
         try
         {
-            process = new Process { StartInfo = start };
+            process = new Process { StartInfo = StartInfo(program, reminder) };
             string? firstComplaint = null;
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, e) =>
@@ -97,6 +85,23 @@ public sealed class NotifySend : IDesktopNotifier
             process?.Dispose();
             Fail(log, e.Message);
         }
+    }
+
+    private static ProcessStartInfo StartInfo(string program, Reminder reminder)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            // Its complaints belong in our log, once, not on the game's terminal at every reminder.
+            RedirectStandardError = true,
+        };
+        foreach (var argument in Arguments(reminder, ApplicationIcon))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return start;
     }
 
     /// <summary>What notify-send is called with: the game's name and icon, then the texts after

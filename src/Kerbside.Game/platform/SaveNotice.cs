@@ -69,14 +69,22 @@ public sealed class SaveNotice : Script, IUpdatable
         left = ShowSeconds;
     }
 
+    // Below the guidance line and clear of the corner panels, on a dark plate so it reads over
+    // sky, rain and snow alike.
     private Label CreateLabel()
     {
+        var rect = new Vector4(250f, 232f, 780f, 50f);
         var o = Scene.CreateObject("SaveNoticeText", Object, active: false);
+        var plate = o.AddComponent<Image>();
+        plate.Rect = rect;
+        plate.Layer = 91;
+        plate.Corner = 12f;
+        plate.Color = new Color(0.08f, 0.08f, 0.1f, 0.82f);
         var l = o.AddComponent<Label>();
-        l.Rect = new Vector4(140f, 86f, 1000f, 48f);
-        l.Layer = 91;
+        l.Rect = rect;
+        l.Layer = 92;
         l.FontSize = 24f;
-        l.Color = new Color(1f, 0.72f, 0.45f);
+        l.Color = new Color(1f, 0.78f, 0.5f);
         return l;
     }
 }

@@ -60,7 +60,7 @@ public class StoreRecoveryTests
             Assert.Equal(2500, prefs.GetInt("score"));
             Assert.Equal("read-only file system", prefs.ReadOnlyReason);
             Assert.Equal(1, prefs.NoticeCount);
-            Assert.Contains("cannot be written (read-only file system)", prefs.Notice, StringComparison.Ordinal);
+            Assert.Equal("The save folder is read-only: progress lasts only until you quit", prefs.Notice);
             Assert.True(prefs.Saved);
 
             prefs.SetInt("score", 3000);
@@ -98,7 +98,7 @@ public class StoreRecoveryTests
             Assert.True(prefs.Flush(Patience));
             Assert.False(prefs.Saved);
             Assert.Equal(1, prefs.NoticeCount);
-            Assert.Contains("could not be saved", prefs.Notice, StringComparison.Ordinal);
+            Assert.Equal("Progress could not be saved: it lasts only until you quit", prefs.Notice);
             Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("prefs: could not save 'score'", StringComparison.Ordinal));
             hold.Rollback();
         }

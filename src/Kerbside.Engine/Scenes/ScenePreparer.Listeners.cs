@@ -40,41 +40,28 @@ internal sealed partial class ScenePreparer
         String,
     }
 
+    /// <summary>The keys of one listener as written; <see cref="Ok"/> is false once one was reported.</summary>
+    private sealed class ListenerKeysRead
+    {
+        public YamlNode? Target { get; set; }
+
+        public YamlNode? Arg { get; set; }
+
+        public string? Component { get; set; }
+
+        public string? Method { get; set; }
+
+        public bool Ok { get; set; } = true;
+    }
+
     /// <summary>Finds the routine now, so a wrong name or argument is a load error and not a
     /// silent click that does nothing.</summary>
     private ListenerBinding? ParseListener(YamlMappingNode map, Ctx ctx)
     {
-        YamlNode? target = null, argNode = null;
-        string? componentName = null, methodName = null;
-        bool ok = true;
-        foreach (var (k, v) in map.Children)
+        var keys = ReadListenerKeys(map, ctx);
+        if (keys.Target is null || keys.Method is null)
         {
-            switch (KeyText(k))
-            {
-                case "target":
-                    target = v;
-                    break;
-                case "component":
-                    componentName = ScalarText(v, ctx);
-                    ok &= componentName is not null;
-                    break;
-                case "method":
-                    methodName = ScalarText(v, ctx);
-                    ok &= methodName is not null;
-                    break;
-                case "arg":
-                    argNode = v;
-                    break;
-                default:
-                    Fail(ctx, k, $"unknown listener key '{KeyText(k)}' (expected one of {string.Join(", ", ListenerKeys)})");
-                    ok = false;
-                    break;
-            }
-        }
-
-        if (target is null || methodName is null)
-        {
-            if (ok)
+            if (keys.Ok)
             {
                 Fail(ctx, map, "a click listener needs a target and a method");
             }
@@ -82,9 +69,9 @@ internal sealed partial class ScenePreparer
             return null;
         }
 
-        if (target is not YamlScalarNode { Value: { } targetText } || !targetText.StartsWith('@') || targetText.Length < 2)
+        if (keys.Target is not YamlScalarNode { Value: { } targetText } || !targetText.StartsWith('@') || targetText.Length < 2)
         {
-            Fail(ctx, target, $"expected a reference \"@id\" as the listener target, got {YamlSupport.Describe(target)}");
+            Fail(ctx, keys.Target, $"expected a reference \"@id\" as the listener target, got {YamlSupport.Describe(keys.Target)}");
             return null;
         }
 
@@ -93,38 +80,67 @@ internal sealed partial class ScenePreparer
         int slash = targetId.IndexOf('/', StringComparison.Ordinal);
         if (slash >= 0)
         {
-            componentName ??= targetId[(slash + 1)..];
+            keys.Component ??= targetId[(slash + 1)..];
             targetId = targetId[..slash];
         }
 
-        if (!ok)
-        {
-            return null;
-        }
+        return keys.Ok ? BindListener(keys, targetText, targetId, map, ctx) : null;
+    }
 
-        Type owner = typeof(SceneObject);
-        if (componentName is not null)
+    private ListenerKeysRead ReadListenerKeys(YamlMappingNode map, Ctx ctx)
+    {
+        var keys = new ListenerKeysRead();
+        foreach (var (k, v) in map.Children)
         {
-            if (!catalog.TryGetComponentType(componentName, out owner!))
+            switch (KeyText(k))
             {
-                Fail(ctx, map, "click listener: " + catalog.WhyUnknown(componentName));
-                return null;
+                case "target":
+                    keys.Target = v;
+                    break;
+                case "component":
+                    keys.Component = ScalarText(v, ctx);
+                    keys.Ok &= keys.Component is not null;
+                    break;
+                case "method":
+                    keys.Method = ScalarText(v, ctx);
+                    keys.Ok &= keys.Method is not null;
+                    break;
+                case "arg":
+                    keys.Arg = v;
+                    break;
+                default:
+                    Fail(ctx, k, $"unknown listener key '{KeyText(k)}' (expected one of {string.Join(", ", ListenerKeys)})");
+                    keys.Ok = false;
+                    break;
             }
         }
 
-        var (kind, raw) = ArgumentOf(argNode);
-        var method = FindRoutine(owner, methodName, kind, out object? arg, raw);
-        if (method is null)
+        return keys;
+    }
+
+    private ListenerBinding? BindListener(ListenerKeysRead keys, string targetText, string targetId, YamlMappingNode map, Ctx ctx)
+    {
+        Type owner = typeof(SceneObject);
+        if (keys.Component is not null && !catalog.TryGetComponentType(keys.Component, out owner!))
         {
-            string want = kind == ArgKind.None ? "no argument" : $"one {kind.ToString().ToLowerInvariant()} argument";
-            Fail(ctx, map, $"{owner.Name} has no public routine '{methodName}' taking {want}");
+            Fail(ctx, map, "click listener: " + catalog.WhyUnknown(keys.Component));
             return null;
         }
 
-        var targetRef = componentName is null
-            ? new RefValue(targetText, targetId, null, RefTarget.Object, typeof(SceneObject), YamlSupport.Line(target))
-            : new RefValue(targetText, targetId, owner, RefTarget.Component, owner, YamlSupport.Line(target));
-        string description = $"{targetId}/{owner.Name}.{method.Name}({(argNode is null ? "" : raw)})";
+        var (kind, raw) = ArgumentOf(keys.Arg);
+        var method = FindRoutine(owner, keys.Method!, kind, out object? arg, raw);
+        if (method is null)
+        {
+            string want = kind == ArgKind.None ? "no argument" : $"one {kind.ToString().ToLowerInvariant()} argument";
+            Fail(ctx, map, $"{owner.Name} has no public routine '{keys.Method}' taking {want}");
+            return null;
+        }
+
+        int line = YamlSupport.Line(keys.Target!);
+        var targetRef = keys.Component is null
+            ? new RefValue(targetText, targetId, null, RefTarget.Object, typeof(SceneObject), line)
+            : new RefValue(targetText, targetId, owner, RefTarget.Component, owner, line);
+        string description = $"{targetId}/{owner.Name}.{method.Name}({(keys.Arg is null ? "" : raw)})";
         return new ListenerBinding(targetRef, method, arg, description);
     }
 

@@ -9,7 +9,6 @@ using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
 using Kerbside.Game.State;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Scenarios;
 

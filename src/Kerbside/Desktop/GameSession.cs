@@ -316,6 +316,8 @@ public sealed class GameSession
                         Screenshots.Save(shot, log);
                     }
 
+                    RaylibInputSource.HoldF12();
+
                     Raylib.EndDrawing();
                 }
 

@@ -159,6 +159,7 @@ public sealed class GameSession
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
             GameHooks.LoadSettings(engine);
+            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true, dataFolder))
             {
@@ -213,7 +214,7 @@ public sealed class GameSession
 
         var recorder = new ReplayRecorder(engine.InputSource);
         replays = new Replays(recorder, dataFolder, engine.Log);
-        engine.InputSource = new ShellKeys(recorder);
+        engine.InputSource = new ShellKeys(recorder, engine.Bindings);
 
         string first = MainScene;
         if (options.Level is { } level)
@@ -329,7 +330,8 @@ public sealed class GameSession
 
             if (options.Record is { } recordTo)
             {
-                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1);
+                double? quitAt = engine.Run.Outcome is null ? engine.Time.RealTime : null;
+                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
             }
 
             int level = options.Level ?? GameHooks.GetLevel();

@@ -80,3 +80,26 @@ public class SettingsTests
         Assert.Equal("Next stop.", VoiceCaptions.All["metrostation.wav"]);
     }
 }
+
+/// <summary>The controls card at a player's first level start.</summary>
+public class ControlsCardTests
+{
+    [Theory]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 0, false)]
+    public void The_card_shows_once_for_a_player_at_the_keys(bool player, int seen, bool shows)
+    {
+        var world = new TestWorld();
+        world.Prefs.SetInt(ControlsCard.SeenKey, seen);
+        world.Engine.Options.FirstStartCard = player;
+        var card = world.Create("controls-card");
+        card.SetActive(false);
+        world.Create("driver").AddComponent<ControlsCard>().Card = card;
+
+        world.Frames(1);
+
+        Assert.Equal(shows, card.ActiveSelf);
+        Assert.Equal(player || seen == 1 ? 1 : 0, world.Prefs.GetInt(ControlsCard.SeenKey));
+    }
+}

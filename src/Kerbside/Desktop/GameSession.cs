@@ -159,7 +159,9 @@ public sealed class GameSession
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
             GameHooks.LoadSettings(engine);
-            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay;
+            // A player at the keys who came through the menu: scripted runs, the autopilot and the
+            // --level shortcut (tests, screenshots) never get the card by themselves.
+            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true, dataFolder))
             {

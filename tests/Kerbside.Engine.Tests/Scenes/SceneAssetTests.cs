@@ -65,7 +65,7 @@ public sealed class SceneAssetTests : IDisposable
                   - ScnOpener: { door: "@shed-door", lid: "@lid", gates: ["@shed-door", "@plain-gate"] }
             """);
 
-        var report = SceneFileSource.Validate(folder.Root, [typeof(SceneFolder).Assembly], new Known());
+        var report = SceneFileSource.Validate(folder.Root, [typeof(SceneFolder).Assembly], assets: new Known());
 
         string[] problems = [.. report.Problems.Select(p => $"{p.ObjectId} {p.Field}: {p.Message}")];
         Assert.Equal(

@@ -33,6 +33,9 @@ public sealed class HudLayoutTests
     public void No_two_hud_texts_or_icons_overlap(int level, int width, int height)
     {
         var run = new LevelRun(level).Play(capSeconds: 4f);
+
+        // Anchored widgets keep to the window's edges, so where they land depends on its size.
+        run.Engine.ScreenSize = new Vector2(width, height);
         var (scale, offset) = UiSystem.CanvasTransform(new Vector2(width, height));
         var items = Hud(run.Scene).Select(w => (Widget: w, Box: OnScreen(w, scale, offset))).ToList();
         Assert.Contains(items, i => i.Widget.Object.Name == "hint-text");

@@ -159,6 +159,9 @@ public sealed class GameSession
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
             GameHooks.LoadSettings(engine);
+            // A player at the keys who came through the menu: scripted runs, the autopilot and the
+            // --level shortcut (tests, screenshots) never get the card by themselves.
+            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true, dataFolder))
             {
@@ -213,7 +216,7 @@ public sealed class GameSession
 
         var recorder = new ReplayRecorder(engine.InputSource);
         replays = new Replays(recorder, dataFolder, engine.Log);
-        engine.InputSource = new ShellKeys(recorder);
+        engine.InputSource = new ShellKeys(recorder, engine.Bindings);
 
         string first = MainScene;
         if (options.Level is { } level)
@@ -316,6 +319,8 @@ public sealed class GameSession
                         Screenshots.Save(shot, log);
                     }
 
+                    RaylibInputSource.HoldF12();
+
                     Raylib.EndDrawing();
                 }
 
@@ -327,7 +332,8 @@ public sealed class GameSession
 
             if (options.Record is { } recordTo)
             {
-                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1);
+                double? quitAt = engine.Run.Outcome is null ? engine.Time.RealTime : null;
+                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
             }
 
             int level = options.Level ?? GameHooks.GetLevel();

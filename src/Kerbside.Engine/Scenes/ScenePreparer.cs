@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using YamlDotNet.RepresentationModel;
 

@@ -21,8 +21,6 @@ namespace Kerbside.Game.Platform;
 /// </remarks>
 public sealed class Autopilot : IInputSource
 {
-    private const string BusTag = "bus";
-
     /// <summary>Cruise speed on open road, m/s (about 32 km/h).</summary>
     public float CruiseSpeed { get; set; } = 9f;
 
@@ -183,13 +181,13 @@ public sealed class Autopilot : IInputSource
         {
             // Backing off something the bus ran into, wheel the other way.
             reverseFor -= dt;
-            Send(state, -1f, -Steer(position, speed, 6f));
+            Send(state, -1f, -Steer(speed, 6f));
             return;
         }
 
         float remaining = line!.Length - Progress;
         float lookahead = Math.Clamp(4f + (0.7f * MathF.Abs(speed)), 5f, 14f);
-        float steer = Steer(position, speed, lookahead);
+        float steer = Steer(speed, lookahead);
 
         float target = guidance!.Target is null ? 0f : CruiseSpeed;
         target = MathF.Min(target, BendLimit(Progress));
@@ -219,7 +217,7 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>Wheel position, −1..1, that turns the bus onto a point <paramref name="lookahead"/> metres on.</summary>
-    private float Steer(Vector3 position, float speed, float lookahead)
+    private float Steer(float speed, float lookahead)
     {
         var b = bus!;
         var vc = controller!;

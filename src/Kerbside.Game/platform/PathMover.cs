@@ -187,7 +187,6 @@ public sealed class PathMover : Script, IFixedUpdatable
             if (distance > budget)
             {
                 position += toGoal * (budget / distance);
-                budget = 0f;
                 break;
             }
 

@@ -388,11 +388,10 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         float halfBase = Wheelbase * 0.5f;
         int hits = 0, dirt = 0;
         float errorSum = 0f;
-        Vector3 fl = default, fr = default, rl = default, rr = default;
-        bool hfl = Wheel(new Vector3(-HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fl);
-        bool hfr = Wheel(new Vector3(HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fr);
-        bool hrl = Wheel(new Vector3(-HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rl);
-        bool hrr = Wheel(new Vector3(HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rr);
+        bool hfl = Wheel(new Vector3(-HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out var fl);
+        bool hfr = Wheel(new Vector3(HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out var fr);
+        bool hrl = Wheel(new Vector3(-HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out var rl);
+        bool hrr = Wheel(new Vector3(HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out var rr);
 
         surface = dirt * 2 > hits ? SurfaceKind.Dirt : SurfaceKind.Asphalt;
         if (hits == 0)

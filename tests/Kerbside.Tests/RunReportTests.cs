@@ -24,7 +24,7 @@ public class RunReportTests
         };
 
         Assert.Equal(
-            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}]}""",
+            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}],"saved":true}""",
             report.ToJson());
     }
 

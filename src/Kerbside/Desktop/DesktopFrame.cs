@@ -84,7 +84,9 @@ internal sealed class DesktopFrame
         }
 
         var scene = renderer as SceneRenderer;
-        float ms = frameSeconds * 1000f;
+        // The real frame time, also in --fast runs whose clock steps a fixed 1/60 s.
+        float ms = Raylib.GetFrameTime() * 1000f;
+        _ = frameSeconds;
         overlay.Draw(engine, new FrameStats(Raylib.GetFPS(), ms, scene?.DrawCalls ?? 0, 0));
         if (screenshotDue)
         {

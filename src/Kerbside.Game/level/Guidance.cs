@@ -41,13 +41,21 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     /// <summary>The objective line.</summary>
     public Label objective = null!;
 
+    /// <summary>The plate behind the objective line, hidden while the line is empty.</summary>
+    public SceneObject? plate;
+
     /// <summary>Metres the marker's base sits above the volume's centre.</summary>
     public float markerLift;
 
     private const string PressPick = "Press Pick up";
     private const string PressFuelOk = "Tank full: press OK";
 
+    // A held bus waits at the volume it last met only while it stands there; held anywhere else
+    // (a gate, a shutter) it is not waiting for passengers.
+    private const float AtStepMetres = 20f;
+
     private Collider?[] colliders = [];
+    private Vector3[] places = [];
     private string[] texts = [];
     private string?[] heldTexts = [];
     private int shownStep = -1;
@@ -122,9 +130,11 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         colliders = new Collider?[steps.Length];
         texts = new string[steps.Length];
         heldTexts = new string?[steps.Length];
+        places = new Vector3[steps.Length];
         for (int i = 0; i < steps.Length; i++)
         {
             colliders[i] = steps[i].GetComponent<Collider>();
+            places[i] = steps[i].Position;
             texts[i] = ObjectiveFor(steps[i].Tag);
             heldTexts[i] = HeldText(steps[i].Tag, pickShown: false, fuelOkShown: false);
         }
@@ -271,7 +281,7 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     private void ShowText()
     {
         string? text = null;
-        if (Current > 0 && busBody is { IsKinematic: true })
+        if (Current > 0 && busBody is { IsKinematic: true } && Vector3.DistanceSquared(busBody.Object.Position, places[Current - 1]) < AtStepMetres * AtStepMetres)
         {
             text = pickButton is { ActiveInHierarchy: true } ? PressPick
                 : fuelOkButton is { ActiveInHierarchy: true } ? PressFuelOk
@@ -283,6 +293,7 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         {
             shownText = text;
             objective.Text = text;
+            plate?.SetActive(text.Length > 0);
         }
     }
 }

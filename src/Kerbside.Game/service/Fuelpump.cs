@@ -8,7 +8,7 @@ using Kerbside.Game.Platform;
 namespace Kerbside.Game;
 
 /// <summary>On the tank cap: when the nozzle tip ("tanki") touches it, the nozzles stop and vanish,
-/// fuel flows for four seconds and the confirmation comes up.</summary>
+/// fuel flows for four seconds and the confirmation replaces the refuelling line.</summary>
 public class Fuelpump : Script, ITriggerEnterHandler
 {
     public SceneObject wait = null!;
@@ -50,6 +50,8 @@ public class Fuelpump : Script, ITriggerEnterHandler
     private IEnumerator<WaitFor> waitfuel()
     {
         yield return Wait(4);
+        // "Refuelling..." gives way to "Tank full"; the two never show together.
+        wait.SetActive(false);
         ok.SetActive(true);
         pump.SetActive(true);
     }

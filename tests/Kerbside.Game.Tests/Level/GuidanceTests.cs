@@ -78,6 +78,7 @@ public sealed class GuidanceTests
     {
         var f = new Fixture((tag, new Vector3(0, 0, 30)), ("park", new Vector3(0, 0, 60)));
         var bus = f.World.Create("player", tag: "bus");
+        bus.Position = new Vector3(0, 0, 26);
         var body = bus.AddComponent<RigidBody>();
         var pick = f.World.Create("PickButton", active: false);
         var ok = f.World.Create("FuelOkButton", active: false);
@@ -96,6 +97,23 @@ public sealed class GuidanceTests
         ok.SetActive(false);
         f.World.Frames(1);
         Assert.Equal("Park the bus", f.Guidance.objective.Text);
+    }
+
+    [Fact]
+    public void A_bus_held_away_from_the_stop_it_left_is_not_told_to_wait_for_passengers()
+    {
+        // Held at a shutter on the way on, well past the drop-off.
+        var f = new Fixture(("dropp", new Vector3(0, 0, 30)), ("wash", new Vector3(0, 0, 200)));
+        var bus = f.World.Create("player", tag: "bus");
+        bus.Position = new Vector3(0, 0, 150);
+        var body = bus.AddComponent<RigidBody>();
+        f.World.Frames(1);
+
+        f.Guidance.steps[0].Destroy();
+        body.IsKinematic = true;
+        f.World.Frames(2);
+
+        Assert.Equal("Drive through the wash", f.Guidance.objective.Text);
     }
 
     [Theory]

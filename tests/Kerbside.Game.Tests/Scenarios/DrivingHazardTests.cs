@@ -38,6 +38,7 @@ public sealed class DrivingHazardTests : IDisposable
 
         Assert.True(run.RunUntil(() => run.Object("fail-panel").ActiveSelf, 40));
         Assert.Equal(5.0, run.Engine.Time.GameTime - crashedAt, 0.05);
+        Assert.Equal("Second crash", run.LabelText("fail-reason"));
         AssertFailedAndFrozen(run);
         run.AssertNoErrors();
     }
@@ -81,9 +82,24 @@ public sealed class DrivingHazardTests : IDisposable
         Assert.True(run.RunUntil(() => run.Object("fail-panel").ActiveSelf, 100));
         Assert.Equal(88.0, run.Engine.Time.GameTime - startedAt, 0.02);
         Assert.Equal(("1", "0"), (run.LabelText("timer-seconds"), run.LabelText("timer-minutes")));
+        Assert.Equal("Time is up", run.LabelText("fail-reason"));
         AssertFailedAndFrozen(run);
         Assert.False(run.Controller.SteeringEnabled);
         run.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Every_crash_volume_of_every_level_shows_what_it_is_and_the_fail_panel_names_it()
+    {
+        var run = DrivingRun.Start(3);
+        var volumes = run.Scene.Objects.Where(o => o.Tag == "hit1").ToList();
+
+        Assert.NotEmpty(volumes);
+        Assert.All(volumes, v =>
+        {
+            Assert.True(v.GetComponent<CrashCause>() is { } cause && cause.reason != FailReasons.Crashed, $"{v.Name} names nothing");
+            Assert.True(v.GetComponentInChildren<Kerbside.Engine.Rendering.MeshRenderer>() is not null, $"{v.Name} shows nothing");
+        });
     }
 
     private static void AssertFailedAndFrozen(DrivingRun run)

@@ -83,7 +83,7 @@ public sealed class DrivingNavigationTests : IDisposable
         run.RunUntil(8.9);
         run.Object("complete-panel").SetActive(true);
         var second = run.Scene;
-        Assert.True(run.RunUntil(() => !ReferenceEquals(run.Scene, second), 14), "Next never left the last level");
+        Assert.True(run.RunUntil(() => !ReferenceEquals(run.Scene, second), 14), "Next never left the last level: " + string.Join(" | ", run.World.LogLines.Entries.Select(e => e.Line).TakeLast(8)));
         Assert.Equal("Main", run.Scene.Name);
         Assert.Equal(last, Levels.levelnum);
         Assert.False(run.World.Prefs.HasKey(StoredKeys.Level(last + 1)));

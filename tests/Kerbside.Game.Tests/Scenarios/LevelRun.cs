@@ -157,7 +157,7 @@ internal sealed class LevelRun
                 Vector3 p = bus.Position;
                 var vc = bus.GetComponent<VehicleController>()!;
                 var g = Scene.FindIncludingInactive("level" + Level)?.GetComponent<Guidance>();
-                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")}{Watch()}");
+                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")} say={g?.objective.Text}{Watch()}");
             }
 
             if (Result is not null)

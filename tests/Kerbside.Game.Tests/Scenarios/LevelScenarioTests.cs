@@ -42,6 +42,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
         Assert.Empty(run.Errors);
         Assert.Equal("complete", run.Result);
         Assert.Empty(run.Overlaps);
+        Assert.False(run.Shows("hose1") || run.Shows("hose2") || run.Shows("hose3"), "the fuel hoses stayed on the bus");
         Assert.False(run.Shows("fail-panel"), "a fail panel came up over the complete panel");
         var panel = Assert.Single(run.Engine.Run.Panels);
         Assert.Equal("complete", panel.Panel);

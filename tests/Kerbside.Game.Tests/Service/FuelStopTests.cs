@@ -77,6 +77,7 @@ public class FuelStopTests
         Assert.False(f.ok.ActiveSelf);
         world.AdvanceWorld(0.2f);
         Assert.True(f.ok.ActiveSelf && f.pump.ActiveSelf);
+        Assert.False(f.wait.ActiveSelf, "\"Refuelling...\" and \"Tank full\" must not show together");
     }
 
     [Fact]

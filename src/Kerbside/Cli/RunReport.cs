@@ -37,6 +37,9 @@ public sealed record RunReport
 
     public int Errors { get; init; }
 
+    /// <summary>Frame figures of a windowed run after its first second; null for a headless run.</summary>
+    public FrameFigures? Frame { get; init; }
+
     /// <summary>0 for complete or quit, 1 for fail.</summary>
     public int ExitCode => Result == Fail ? 1 : 0;
 
@@ -94,6 +97,14 @@ public sealed record RunReport
             json.WriteNumber("frames", Frames);
             json.WriteNumber("distance_m", Math.Round(DistanceMeters, 1));
             json.WriteNumber("errors", Errors);
+            if (Frame is { } f)
+            {
+                json.WriteNumber("frame_ms_mean", Math.Round(f.MeanMs, 2));
+                json.WriteNumber("frame_ms_p99", Math.Round(f.P99Ms, 2));
+                json.WriteNumber("draw_calls", Math.Round(f.DrawCalls, 1));
+                json.WriteNumber("triangles", Math.Round(f.Triangles));
+            }
+
             json.WriteEndObject();
         }
 
@@ -124,6 +135,10 @@ public sealed record RunReport
 
         return Encoding.UTF8.GetString(stream.ToArray());
     }
+
+    /// <summary>Means per frame of a windowed run: frame time (ms), its 99th percentile (ms),
+    /// draw calls and triangles.</summary>
+    public readonly record struct FrameFigures(double MeanMs, double P99Ms, double DrawCalls, double Triangles);
 
     private static int LevelNumber(string key) =>
         key.StartsWith("level", StringComparison.Ordinal)

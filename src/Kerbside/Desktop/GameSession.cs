@@ -91,13 +91,7 @@ public sealed class GameSession
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
     {
         RaylibLog.Attach(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!options.Fast)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WindowSetup.Flags(options.Fast, WindowSetup.WantsMultisampling()));
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Kerbside");
         if (!Raylib.IsWindowReady())
         {
@@ -218,7 +212,8 @@ public sealed class GameSession
         try
         {
             var clock = Stopwatch.StartNew();
-            double lastTick = 0;
+            var stats = new FrameStats();
+            double lastTick = 0, lastFrameEnd = 0;
             double? outcomeSince = null;
             long frames = 0;
             while (true)
@@ -261,6 +256,9 @@ public sealed class GameSession
                     }
 
                     Raylib.EndDrawing();
+                    double end = clock.Elapsed.TotalSeconds;
+                    stats.Record(end, (end - lastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
+                    lastFrameEnd = end;
                 }
 
                 if (ending)
@@ -281,6 +279,7 @@ public sealed class GameSession
                 Frames = frames,
                 DistanceMeters = engine.Run.DistanceMeters,
                 Errors = log.ErrorCount,
+                Frame = window is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
             };
         }
         finally

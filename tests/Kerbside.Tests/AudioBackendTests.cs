@@ -1,5 +1,6 @@
 using Kerbside.Desktop;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Testing;
 
 namespace Kerbside.Tests;
 

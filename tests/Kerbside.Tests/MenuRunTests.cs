@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
+using Kerbside.Engine.Testing;
 
 namespace Kerbside.Tests;
 

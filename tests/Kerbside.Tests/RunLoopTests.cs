@@ -1,6 +1,7 @@
 using Kerbside.Cli;
 using Kerbside.Desktop;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Testing;
 
 namespace Kerbside.Tests;
 

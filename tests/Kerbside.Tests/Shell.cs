@@ -65,22 +65,3 @@ internal static class Shell
         return System.Text.Json.JsonDocument.Parse(lines[0]).RootElement;
     }
 }
-
-/// <summary>A folder under the system temp folder, deleted with the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kerbside-tests-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}

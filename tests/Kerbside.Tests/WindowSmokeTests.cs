@@ -1,4 +1,5 @@
 using Kerbside.Desktop;
+using Kerbside.Engine.Testing;
 using Raylib_cs;
 
 namespace Kerbside.Tests;

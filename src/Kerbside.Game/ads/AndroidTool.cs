@@ -1,4 +1,4 @@
-#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CA1008, CA1028, CA2211
+#pragma warning disable CA1008, CA1028, CA2211 // the event kinds and the public names are the ones the host activity is called with
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;

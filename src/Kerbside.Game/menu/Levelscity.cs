@@ -1,4 +1,4 @@
-#pragma warning disable CS8981, IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CA2211
+#pragma warning disable CA2211 // a process-wide value that the menu and the driving scene share by design
 using Kerbside.Engine.Core;
 using Kerbside.Game.State;
 

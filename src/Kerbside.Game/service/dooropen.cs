@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006, CA1707, CA1708, CA1711, CA1716, CA1720, CS8981
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;

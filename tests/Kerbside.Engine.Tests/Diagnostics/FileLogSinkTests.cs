@@ -1,5 +1,6 @@
 using System.Text;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Testing;
 using Xunit;
 
 namespace Kerbside.Engine.Tests.Diagnostics;

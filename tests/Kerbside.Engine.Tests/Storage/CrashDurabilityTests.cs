@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
+using Kerbside.Engine.Testing;
 using Xunit;
 
 namespace Kerbside.Engine.Tests.Storage;

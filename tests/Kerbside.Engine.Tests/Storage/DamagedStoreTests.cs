@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
+using Kerbside.Engine.Testing;
 using Microsoft.Data.Sqlite;
 using Xunit;
 

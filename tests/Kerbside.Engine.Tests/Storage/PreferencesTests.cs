@@ -1,5 +1,6 @@
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
+using Kerbside.Engine.Testing;
 using Xunit;
 
 namespace Kerbside.Engine.Tests.Storage;

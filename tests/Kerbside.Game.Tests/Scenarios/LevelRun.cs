@@ -5,6 +5,7 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Storage;
+using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
 using Kerbside.Game.State;
 

@@ -1,7 +1,7 @@
-namespace Kerbside.Engine.Tests;
+namespace Kerbside.Engine.Testing;
 
 /// <summary>A fresh folder under the temp directory, deleted with everything in it on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {

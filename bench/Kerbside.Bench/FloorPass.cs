@@ -65,6 +65,8 @@ internal sealed unsafe class FloorPass : IDisposable
 
     public int Triangles => mesh?.TriangleCount ?? 0;
 
+    public GpuMesh? Mesh => mesh;
+
     public int Chunks => mesh?.ChunkCount ?? 0;
 
     /// <summary>Takes the geometry of the renderer's last frame (it must keep its geometry).</summary>

@@ -20,6 +20,8 @@ namespace Kerbside.Bench;
 /// <c>--frames F</c> per side per round (default 20). The views are the menu, and for each level
 /// its start (4 s in) and a mid-route view (40 s of autoplay). Each view's frame is frozen, then the
 /// renderer and the floor take turns, round by round, so load on a shared machine hits both alike.
+/// "lit floor" draws the floor's mesh through the game's own lighting shader: the gap between it
+/// and the floor is the shader's, the gap between the renderer and it is everything else.
 /// </summary>
 internal static class ViewBench
 {
@@ -35,13 +37,13 @@ internal static class ViewBench
             : Enumerable.Range(1, 20).ToArray();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowSetup.Flags(fast: true, WindowSetup.WantsMultisampling()));
+        Raylib.SetConfigFlags(WindowSetup.Flags(fast: true, WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences())));
         Raylib.InitWindow(1280, 720, "Kerbside view bench");
         Raylib.SetTargetFPS(0);
         try
         {
             var rows = new List<Row>();
-            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6}  (median of {rounds}x{frames} frames a side)");
+            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9}  (median ms of {rounds}x{frames} frames a side)");
             rows.Add(Measure("menu", () => Menu(), rounds, frames));
             foreach (int level in levels)
             {
@@ -84,6 +86,8 @@ internal static class ViewBench
 
         var ours = new List<double>();
         var base_ = new List<double>();
+        var litFloor = new List<double>();
+        var white = new Kerbside.Engine.Rendering.Material("floor");
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < frames; i++)
@@ -95,11 +99,16 @@ internal static class ViewBench
             {
                 base_.Add(Frame(() => floor.Draw(scene)));
             }
+
+            for (int i = 0; i < frames; i++)
+            {
+                litFloor.Add(Frame(() => renderer.DrawFloor(engine, floor.Mesh!, white)));
+            }
         }
 
-        double o = Median(ours), f = Median(base_);
+        double o = Median(ours), f = Median(base_), l = Median(litFloor);
         var row = new Row(view, calls, tris, floor.Triangles, o, f, o / f);
-        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2}");
+        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2}");
         Levels.levelnum = 0;
         return row;
     }

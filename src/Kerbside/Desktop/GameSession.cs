@@ -91,7 +91,7 @@ public sealed class GameSession
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
     {
         RaylibLog.Attach(log);
-        Raylib.SetConfigFlags(WindowSetup.Flags(options.Fast, WindowSetup.WantsMultisampling()));
+        Raylib.SetConfigFlags(WindowSetup.Flags(options.Fast, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Kerbside");
         if (!Raylib.IsWindowReady())
         {
@@ -101,6 +101,8 @@ public sealed class GameSession
 
         try
         {
+            WindowSetup.RememberRasteriser(prefs, Kerbside.Rendering.GlInfo.IsSoftware(Kerbside.Rendering.GlInfo.Renderer()));
+
             // Esc pauses the game; only the window's close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);

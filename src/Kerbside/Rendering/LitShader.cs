@@ -7,63 +7,48 @@ namespace Kerbside.Rendering;
 /// <summary>
 /// The world's lighting shader and its per-frame uniforms: the sun, ambient light, fog and the
 /// lamps nearest the camera. Create after the window exists; <see cref="SetFrame"/> once per
-/// frame before the world passes, <see cref="SetSurface"/> before each draw. The renderer's
-/// material holds the shader and unloads it with itself.
+/// frame before the world passes (it picks the program), <see cref="SetSurface"/> before each draw.
 /// </summary>
-internal sealed unsafe class LitShader
+internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int locViewPos, locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locFlags, locLampCount, locLampPos, locLampColor;
+    private readonly Program sunOnly;
+    private readonly Program withLamps;
+    private Program current;
     private Vector3 lastFlags = new(-1f);
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        Compiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        locSunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
-        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        locFlags = Raylib.GetShaderLocation(Shader, "matFlags");
-        locLampCount = Raylib.GetShaderLocation(Shader, "lampCount");
-        locLampPos = Raylib.GetShaderLocation(Shader, "lampPos");
-        locLampColor = Raylib.GetShaderLocation(Shader, "lampColor");
+        sunOnly = new Program(Shaders.SunVertex, Shaders.SunFragment);
+        withLamps = new Program(Shaders.LampVertex, Shaders.LampFragment);
+        current = sunOnly;
+        Compiled = sunOnly.Compiled && withLamps.Compiled;
     }
 
-    public Shader Shader { get; }
+    /// <summary>The program for this frame: the lamp loop only where lamps are lit.</summary>
+    public Shader Shader => current.Shader;
 
-    /// <summary>False when the driver rejected the shader and raylib's default stands in.</summary>
+    /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>
     public bool Compiled { get; }
 
-    /// <summary>Sets the camera position, light and fog for this frame. <paramref name="lamps"/>
-    /// arrive nearest first; only the first <see cref="Shaders.MaxLamps"/> light the world.</summary>
+    /// <summary>Picks the program and sets the camera position, light and fog for this frame.
+    /// <paramref name="lamps"/> arrive nearest first; only the first <see cref="Shaders.MaxLamps"/>
+    /// light the world.</summary>
     public void SetFrame(Vector3 eye, SceneEnvironment env, Light? sun, List<Light> lamps)
     {
+        current = lamps.Count > 0 ? withLamps : sunOnly;
+        var p = current;
         var kind = env.Sky?.Sky ?? SkyKind.None;
         SunFor(kind, sun, lamps.Count > 0, out var sunDir, out var sunColor);
-        Raylib.SetShaderValue(Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locAmbient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogColor, ToVec(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.FogColor), ShaderUniformDataType.Vec3);
         var fogRange = env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(Shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        int n = Math.Min(Shaders.MaxLamps, lamps.Count);
-        Vector4* pos = stackalloc Vector4[Shaders.MaxLamps];
-        Vector3* col = stackalloc Vector3[Shaders.MaxLamps];
-        for (int i = 0; i < n; i++)
+        Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        if (lamps.Count > 0)
         {
-            var l = lamps[i];
-            pos[i] = new Vector4(l.Object.Position, Math.Max(0.1f, l.Range));
-            col[i] = ToVec(l.Color) * l.Intensity;
-        }
-
-        Raylib.SetShaderValue(Shader, locLampCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(Shader, locLampPos, pos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(Shader, locLampColor, col, ShaderUniformDataType.Vec3, n);
+            SetLamps(p, lamps);
         }
 
         lastFlags = new Vector3(-1f);
@@ -75,9 +60,33 @@ internal sealed unsafe class LitShader
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != lastFlags)
         {
-            Raylib.SetShaderValue(Shader, locFlags, flags, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(current.Shader, current.Flags, flags, ShaderUniformDataType.Vec3);
             lastFlags = flags;
         }
+    }
+
+    /// <summary>Unloads both programs. Call after the material that used them has let go.</summary>
+    public void Dispose()
+    {
+        sunOnly.Unload();
+        withLamps.Unload();
+    }
+
+    private static void SetLamps(Program p, List<Light> lamps)
+    {
+        int n = Math.Min(Shaders.MaxLamps, lamps.Count);
+        Vector4* pos = stackalloc Vector4[Shaders.MaxLamps];
+        Vector3* col = stackalloc Vector3[Shaders.MaxLamps];
+        for (int i = 0; i < n; i++)
+        {
+            var l = lamps[i];
+            pos[i] = new Vector4(l.Object.Position, Math.Max(0.1f, l.Range));
+            col[i] = ToVec(l.Color) * l.Intensity;
+        }
+
+        Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(p.Shader, p.LampPos, pos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(p.Shader, p.LampColor, col, ShaderUniformDataType.Vec3, n);
     }
 
     /// <summary>The live directional light is the sun. A scene with neither sun nor lamps still
@@ -107,4 +116,55 @@ internal sealed unsafe class LitShader
         : Vector3.Normalize(new Vector3(-0.45f, 0.62f, 0.64f));
 
     public static Vector3 ToVec(Engine.Core.Color c) => new(c.R, c.G, c.B);
+
+    private sealed class Program
+    {
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Compiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Flags = Raylib.GetShaderLocation(Shader, "matFlags");
+            LampCount = Raylib.GetShaderLocation(Shader, "lampCount");
+            LampPos = Raylib.GetShaderLocation(Shader, "lampPos");
+            LampColor = Raylib.GetShaderLocation(Shader, "lampColor");
+        }
+
+        public Shader Shader { get; }
+
+        public bool Compiled { get; }
+
+        public int ViewPos { get; }
+
+        public int SunDir { get; }
+
+        public int SunColor { get; }
+
+        public int Ambient { get; }
+
+        public int FogColor { get; }
+
+        public int FogRange { get; }
+
+        public int Flags { get; }
+
+        public int LampCount { get; }
+
+        public int LampPos { get; }
+
+        public int LampColor { get; }
+
+        public void Unload()
+        {
+            if (Compiled)
+            {
+                Raylib.UnloadShader(Shader);
+            }
+        }
+    }
 }

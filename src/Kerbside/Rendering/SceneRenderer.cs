@@ -127,6 +127,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             PickLights();
             Begin3D(view, proj);
             lit.SetFrame(eye, env, sun, lamps);
+            material.Shader = lit.Shader;
             QueueStatic();
             DrawWorld(cam, env, now, sw, sh);
             Rlgl.SetCullFace(1);
@@ -156,6 +157,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         sun = null;
         Begin3D(view, proj);
         lit.SetFrame(eye, scene.Environment, sun, lamps);
+        material.Shader = lit.Shader;
         for (int c = 0; c < mesh.ChunkCount; c++)
         {
             DrawChunk(mesh, c, mat, Matrix4x4.Identity, false);
@@ -178,7 +180,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         text.Dispose();
         art.Dispose();
         material.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.UnloadMaterial(material); // also unloads the lighting shader
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(material); // leaves the default shader alone
+        lit.Dispose();
         sky.Dispose();
     }
 

@@ -43,7 +43,8 @@ internal static class ViewBench
         try
         {
             var rows = new List<Row>();
-            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9}  (median ms of {rounds}x{frames} frames a side)");
+            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6}");
+            Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads)");
             rows.Add(Measure("menu", () => Menu(), rounds, frames));
             foreach (int level in levels)
             {
@@ -52,9 +53,10 @@ internal static class ViewBench
             }
 
             var ratios = rows.Select(r => r.Ratio).Order().ToArray();
+            var cpuRatios = rows.Select(r => r.CpuRatio).Order().ToArray();
             var worst = rows.MaxBy(r => r.Ratio)!;
             var slowest = rows.MaxBy(r => r.OursMs)!;
-            Console.WriteLine($"ratio: median {ratios[ratios.Length / 2]:F2}x, worst {worst.Ratio:F2}x ({worst.View}); slowest view {slowest.OursMs:F2} ms ({slowest.View})");
+            Console.WriteLine($"ratio: median {ratios[ratios.Length / 2]:F2}x, worst {worst.Ratio:F2}x ({worst.View}); slowest view {slowest.OursMs:F2} ms ({slowest.View}); cpu ratio median {cpuRatios[cpuRatios.Length / 2]:F2}x, worst {cpuRatios[^1]:F2}x");
             return 0;
         }
         finally
@@ -84,31 +86,30 @@ internal static class ViewBench
             Frame(() => floor.Draw(scene));
         }
 
-        var ours = new List<double>();
-        var base_ = new List<double>();
-        var litFloor = new List<double>();
         var white = new Kerbside.Engine.Rendering.Material("floor");
+        var sides = new Action[] { () => renderer.Draw(engine), () => floor.Draw(scene), () => renderer.DrawFloor(engine, floor.Mesh!, white) };
+        var wall = sides.Select(_ => new List<double>()).ToArray();
+        var cpu = new double[sides.Length];
+        using var self = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
-            for (int i = 0; i < frames; i++)
+            for (int s = 0; s < sides.Length; s++)
             {
-                ours.Add(Frame(() => renderer.Draw(engine)));
-            }
+                self.Refresh();
+                var before = self.TotalProcessorTime;
+                for (int i = 0; i < frames; i++)
+                {
+                    wall[s].Add(Frame(sides[s]));
+                }
 
-            for (int i = 0; i < frames; i++)
-            {
-                base_.Add(Frame(() => floor.Draw(scene)));
-            }
-
-            for (int i = 0; i < frames; i++)
-            {
-                litFloor.Add(Frame(() => renderer.DrawFloor(engine, floor.Mesh!, white)));
+                self.Refresh();
+                cpu[s] += (self.TotalProcessorTime - before).TotalMilliseconds / (rounds * frames);
             }
         }
 
-        double o = Median(ours), f = Median(base_), l = Median(litFloor);
-        var row = new Row(view, calls, tris, floor.Triangles, o, f, o / f);
-        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2}");
+        double o = Median(wall[0]), f = Median(wall[1]), l = Median(wall[2]);
+        var row = new Row(view, calls, tris, floor.Triangles, o, f, o / f, cpu[0] / cpu[1]);
+        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2} {cpu[0],8:F2} {cpu[1],9:F2} {cpu[0] / cpu[1],6:F2}");
         Levels.levelnum = 0;
         return row;
     }
@@ -174,5 +175,5 @@ internal static class ViewBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private sealed record Row(string View, int Calls, int Triangles, int FloorTriangles, double OursMs, double FloorMs, double Ratio);
+    private sealed record Row(string View, int Calls, int Triangles, int FloorTriangles, double OursMs, double FloorMs, double Ratio, double CpuRatio);
 }

@@ -98,6 +98,11 @@ public sealed unsafe partial class SceneRenderer
             return;
         }
 
+        if (!r.Object.IsStatic && models.Take(r))
+        {
+            return;
+        }
+
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = Upload(mesh.Data);
@@ -109,12 +114,17 @@ public sealed unsafe partial class SceneRenderer
             return;
         }
 
-        var world = r.Object.WorldMatrix;
+        Queue(gpu, mat, r.Object.WorldMatrix, r.CullDistance);
+    }
+
+    /// <summary>Queues a mesh placed by <paramref name="world"/> when it is near enough and in view.</summary>
+    private void Queue(GpuMesh gpu, Material mat, Matrix4x4 world, float cullDistance)
+    {
         var centre = Vector3.Transform(gpu.Bounds.Centre, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         float radius = gpu.Bounds.Radius * scale;
         float distance = Vector3.Distance(eye, centre) - radius;
-        if (distance > Math.Min(r.CullDistance, farCull) || !frustum.Intersects(centre, radius))
+        if (distance > Math.Min(cullDistance, farCull) || !frustum.Intersects(centre, radius))
         {
             return;
         }
@@ -125,6 +135,30 @@ public sealed unsafe partial class SceneRenderer
         for (int c = 0; c < gpu.ChunkCount; c++)
         {
             list.Add(new DrawItem(gpu, c, mat, transposed, mirrored), Math.Max(0f, distance));
+        }
+    }
+
+    /// <summary>Queues the merged meshes of the moving models seen this frame, placed by their bodies.</summary>
+    private void QueueModels()
+    {
+        var rigs = models.Rigs;
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (!rig.Shown(models.CurrentFrame))
+            {
+                continue;
+            }
+
+            var world = rig.Root.WorldMatrix;
+            var parts = rig.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (parts[p].Gpu.ChunkCount > 0)
+                {
+                    Queue(parts[p].Gpu, parts[p].Material, world, parts[p].CullDistance);
+                }
+            }
         }
     }
 

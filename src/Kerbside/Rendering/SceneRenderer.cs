@@ -28,6 +28,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private readonly Artwork art;
     private readonly TextPainter text;
     private readonly StaticBatcher batcher;
+    private readonly RigBatcher models;
     private readonly Effects effects = new();
     private readonly WidgetPainter widgets;
     private readonly Dictionary<EMesh, GpuMesh> meshes = [];
@@ -64,6 +65,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(Upload);
+        models = new RigBatcher(Upload);
         // On a CPU rasteriser 4x multisampling costs far more than the smoother edges are worth:
         // it took a city street from 21 ms to 36 ms a frame.
         string gl = GlInfo.Renderer();
@@ -86,6 +88,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     internal int StaticBatches => batcher.Groups.Count;
 
     internal int MergedRenderers => batcher.MergedCount;
+
+    /// <summary>Parts of moving models currently merged into their model's meshes.</summary>
+    internal int MergedModelParts => models.MergedCount;
 
     /// <summary>Keeps a CPU copy of every uploaded mesh so a frame's geometry can be captured
     /// (benchmarks only: it doubles the memory meshes take).</summary>
@@ -121,14 +126,17 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         if (cam is not null)
         {
             SetUpCamera(engine, cam, sw, sh, out var view, out var proj);
+            models.BeginFrame();
             Collect(scene, now, widgetsOnly: false);
             batcher.Validate();
             batcher.Flush();
+            models.Flush();
             PickLights();
             Begin3D(view, proj);
             lit.SetFrame(eye, env, sun, lamps);
             material.Shader = lit.Shader;
             QueueStatic();
+            QueueModels();
             DrawWorld(cam, env, now, sw, sh);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
@@ -195,6 +203,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private void ReleaseScene()
     {
         batcher.Reset();
+        models.Reset();
         foreach (var m in meshes.Values)
         {
             m.Dispose();

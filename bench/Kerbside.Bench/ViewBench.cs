@@ -37,7 +37,7 @@ internal static class ViewBench
             : Enumerable.Range(1, 20).ToArray();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowSetup.Flags(fast: true, WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences())));
+        Raylib.SetConfigFlags(WindowSetup.Flags(vsync: false, WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences())));
         Raylib.InitWindow(1280, 720, "Kerbside view bench");
         Raylib.SetTargetFPS(0);
         try

@@ -13,7 +13,7 @@ public class AudioBackendTests
         var sink = new MemoryLogSink();
         int horn, missingA, missingB, unknownSynth;
         bool silent;
-        using (var audio = new RaylibAudioBackend(new DebugLog(sink), sounds.Path))
+        using (var audio = new RaylibAudioBackend(new DebugLog(sink), sounds.Path, SoundCards.WhyNoSound()))
         {
             silent = audio.IsSilent;
             audio.MasterVolume = 0.5f;
@@ -34,7 +34,8 @@ public class AudioBackendTests
         if (silent)
         {
             // This machine has no sound card: one line says so and nothing else is logged.
-            Assert.Equal(["audio: no output device, running silent"], sink.Lines);
+            Assert.Single(sink.Lines);
+            Assert.StartsWith("audio: ", sink.Lines.Single(), StringComparison.Ordinal);
             Assert.Equal(-1, horn);
         }
         else

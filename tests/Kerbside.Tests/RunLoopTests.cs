@@ -31,6 +31,25 @@ public class RunLoopTests
     }
 
     [Fact]
+    public void Linger_keeps_the_run_going_after_its_outcome_with_the_input_script_still_playing()
+    {
+        using var data = new TempFolder();
+        string script = data.File("after.txt");
+        File.WriteAllText(script, "AT 3 click Again\nAT 4.5 click Again\n");
+        var session = new GameSession(new RunOptions { Headless = true, Level = 4, Frames = 10_000, DataDir = data.Path, InputScript = script, Linger = 5 }, TextWriter.Null)
+        {
+            SceneSource = new OutcomeScene("fail", atSeconds: 2.0),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.Equal("fail", report.Result);
+        Assert.InRange(report.Frames, 419, 422);
+        Assert.Equal([new ShownPanel("fail", 2.0), new ShownPanel("fail", 3.0), new ShownPanel("fail", 4.5)], report.Panels.Select(p => p with { GameTime = Math.Round(p.GameTime, 1) }));
+    }
+
+    [Fact]
     public void A_menu_run_keeps_going_after_an_outcome_until_its_frames_run_out()
     {
         using var data = new TempFolder();
@@ -95,6 +114,10 @@ public class RunLoopTests
             var judge = scene.CreateObject("judge").AddComponent<Judge>();
             judge.Outcome = outcome;
             judge.At = atSeconds;
+
+            // Each click notes one more panel, so the report shows when the clicks came.
+            var again = scene.CreateObject("Again").AddComponent<Kerbside.Engine.UI.Button>();
+            again.OnClick.AddListener(() => scene.Engine.Run.RecordPanel(outcome, scene.Engine.Time.GameTime));
         }
     }
 
@@ -109,6 +132,7 @@ public class RunLoopTests
             if (Engine.Run.Outcome is null && Time.GameTime >= At - 1e-6)
             {
                 Engine.Run.Outcome = Outcome;
+                Engine.Run.RecordPanel(Outcome, Time.GameTime);
                 Engine.Run.DistanceMeters = 12.5;
             }
         }

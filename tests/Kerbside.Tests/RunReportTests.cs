@@ -1,4 +1,5 @@
 using Kerbside.Cli;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Tests;
@@ -19,20 +20,21 @@ public class RunReportTests
             Frames = 9072,
             DistanceMeters = 812.3999,
             Errors = 0,
+            Panels = [new ShownPanel("complete", 100.0833)],
         };
 
         Assert.Equal(
-            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0}""",
+            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}]}""",
             report.ToJson());
     }
 
     [Fact]
-    public void A_windowed_run_adds_its_frame_figures_after_the_errors()
+    public void A_windowed_run_adds_its_frame_figures_at_the_end()
     {
         var report = new RunReport { Level = 2, Frame = new RunReport.FrameFigures(7.456, 12.3, 41.26, 50213.4) };
 
         Assert.EndsWith(
-            ""","errors":0,"frame_ms_mean":7.46,"frame_ms_p99":12.3,"draw_calls":41.3,"triangles":50213}""",
+            ""","errors":0,"panels":[],"frame_ms_mean":7.46,"frame_ms_p99":12.3,"draw_calls":41.3,"triangles":50213}""",
             report.ToJson(),
             StringComparison.Ordinal);
     }
@@ -40,7 +42,7 @@ public class RunReportTests
     [Fact]
     public void Frame_stats_leave_out_the_first_second_and_find_the_99th_percentile()
     {
-        var stats = new Kerbside.Desktop.FrameStats();
+        var stats = new Kerbside.Desktop.FrameRecorder();
         stats.Record(0.5, 900, 1000, 1_000_000); // start-up frame: not counted
         for (int i = 0; i < 99; i++)
         {

@@ -78,10 +78,35 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>The engine's audio: the backend plus the master volume the scripts set.</summary>
+/// <summary>Which of the player's volume sliders a sound follows.</summary>
+public enum SoundKind
+{
+    /// <summary>Engine, horn, crash, doors, results.</summary>
+    Effect,
+
+    /// <summary>Spoken prompts and announcements, and the ambience loops (wind, city, rain).</summary>
+    Voice,
+}
+
+/// <summary>
+/// The engine's audio: the backend, the master volume the scripts set (levels set it to 0 or 1)
+/// and, as separate factors on top of it, the player's own volumes from the settings. Also keeps
+/// the caption of the voice prompt playing now.
+/// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>A caption stays at least this long, in real seconds, even after a short clip.</summary>
+    public const double MinCaptionSeconds = 2.0;
+
+    private readonly Dictionary<string, string> captions = new(StringComparer.Ordinal);
+    private readonly List<Sound> sounding = [];
     private float masterVolume = 1f;
+    private float playerVolume = 1f;
+    private float effectsVolume = 1f;
+    private float voiceVolume = 1f;
+    private bool muted;
+    private Sound? captioned;
+    private double captionSince;
 
     internal AudioSystem(IAudioBackend backend) => Backend = backend;
 
@@ -93,12 +118,121 @@ public sealed class AudioSystem
         get => masterVolume;
         set
         {
-            masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            Backend.MasterVolume = masterVolume;
+            masterVolume = Clamp01(value);
+            ApplyMaster();
+        }
+    }
+
+    /// <summary>The player's master volume, 0..1, multiplied with <see cref="MasterVolume"/>.</summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set
+        {
+            playerVolume = Clamp01(value);
+            ApplyMaster();
+        }
+    }
+
+    /// <summary>The player's mute: silences everything without touching the volumes.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            ApplyMaster();
+        }
+    }
+
+    /// <summary>The player's volume for effects, 0..1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Clamp01(value);
+            Regain();
+        }
+    }
+
+    /// <summary>The player's volume for voices and ambience, 0..1.</summary>
+    public float VoiceVolume
+    {
+        get => voiceVolume;
+        set
+        {
+            voiceVolume = Clamp01(value);
+            Regain();
+        }
+    }
+
+    /// <summary>What the backend is told: the scripts' master volume times the player's.</summary>
+    public float EffectiveMaster => muted ? 0f : masterVolume * playerVolume;
+
+    /// <summary>The player's factor for a kind of sound.</summary>
+    public float Gain(SoundKind kind) => kind == SoundKind.Voice ? voiceVolume : effectsVolume;
+
+    /// <summary>Registers the text of a clip (a voice prompt), shown as a caption while it plays.</summary>
+    public void SetCaption(string clip, string text) => captions[clip] = text;
+
+    public bool HasCaption(string clip) => captions.ContainsKey(clip);
+
+    /// <summary>The caption of the latest captioned clip while it plays (at least
+    /// <see cref="MinCaptionSeconds"/> after it started), or null. <paramref name="realNow"/> is
+    /// the engine's real clock in seconds.</summary>
+    public string? CaptionAt(double realNow)
+    {
+        if (captioned is null)
+        {
+            return null;
+        }
+
+        if (captioned.IsPlaying || realNow - captionSince < MinCaptionSeconds)
+        {
+            return captions[captioned.Clip];
+        }
+
+        captioned = null;
+        return null;
+    }
+
+    internal void Started(Sound sound, double realNow)
+    {
+        if (!sounding.Contains(sound))
+        {
+            sounding.Add(sound);
+        }
+
+        if (captions.ContainsKey(sound.Clip))
+        {
+            captioned = sound;
+            captionSince = realNow;
+        }
+    }
+
+    internal void Stopped(Sound sound)
+    {
+        sounding.Remove(sound);
+        if (ReferenceEquals(captioned, sound))
+        {
+            captioned = null;
         }
     }
 
     internal void Update() => Backend.Update();
+
+    private void ApplyMaster() => Backend.MasterVolume = EffectiveMaster;
+
+    private void Regain()
+    {
+        for (int i = sounding.Count - 1; i >= 0; i--)
+        {
+            sounding[i].ApplyVolume();
+        }
+    }
+
+    private static float Clamp01(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
 }
 
 /// <summary>A sound on a scene object: a clip, a volume, a loop flag. Stops when its object is
@@ -126,12 +260,17 @@ public sealed class Sound : Component
             }
 
             volume = value;
-            if (voice >= 0)
-            {
-                Engine.Audio.Backend.SetVolume(voice, value);
-            }
+            ApplyVolume();
         }
     }
+
+    /// <summary>Which player volume it follows: voice prompts (.wav) and ambience loops are
+    /// voices, the rest effects, unless the scene says otherwise.</summary>
+    public SoundKind? Kind { get; set; }
+
+    internal SoundKind EffectiveKind => Kind ?? (Clip.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || AmbienceClips.Contains(Clip) ? SoundKind.Voice : SoundKind.Effect);
+
+    private static readonly HashSet<string> AmbienceClips = new(StringComparer.Ordinal) { "synth:city", "synth:wind", "synth:rain", "synth:aircraft" };
 
     /// <summary>Starts playing when its object first goes live.</summary>
     public bool PlayOnStart { get; set; }
@@ -149,7 +288,12 @@ public sealed class Sound : Component
             backend.Stop(voice);
         }
 
-        voice = backend.Play(Clip, volume, Loop);
+        var audio = Engine.Audio;
+        voice = backend.Play(Clip, volume * audio.Gain(EffectiveKind), Loop);
+        if (voice >= 0)
+        {
+            audio.Started(this, Engine.Time.RealTime);
+        }
     }
 
     public void Stop()
@@ -157,7 +301,16 @@ public sealed class Sound : Component
         if (voice >= 0)
         {
             Engine.Audio.Backend.Stop(voice);
+            Engine.Audio.Stopped(this);
             voice = -1;
+        }
+    }
+
+    internal void ApplyVolume()
+    {
+        if (voice >= 0)
+        {
+            Engine.Audio.Backend.SetVolume(voice, volume * Engine.Audio.Gain(EffectiveKind));
         }
     }
 

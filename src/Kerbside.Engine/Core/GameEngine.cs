@@ -58,6 +58,20 @@ public sealed class GameEngine
     /// <summary>Window size in pixels; widgets lay out against a 1280×720 canvas scaled to it.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>The player's settings as the engine and the desktop apply them.</summary>
+    public PlayerOptions Options { get; } = new();
+
+    /// <summary>True once a script asked the game to close (the menu's Quit); the desktop ends
+    /// the run as "quit" after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run after the current frame, as the window's close button does.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>How much larger than laid out labels and captions draw: 1, 1.25 or 1.5 (the
+    /// player's text size). Read by the desktop's painter every frame.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Seconds of real time the camera keeps shaking (device vibration on the desktop).</summary>
     public float VibrationRemaining { get; private set; }
 

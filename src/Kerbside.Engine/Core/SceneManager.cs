@@ -35,6 +35,11 @@ public sealed class SceneManager
     /// <summary>True while a background load runs.</summary>
     public bool IsLoading => background is not null;
 
+    /// <summary>True from a call of <see cref="Load"/> or <see cref="LoadInBackground"/> until
+    /// the new scene is current or its load has failed. Navigation buttons check it so that a
+    /// second press while a scene is on its way does nothing.</summary>
+    public bool IsSwitching => pendingName is not null || background is not null;
+
     /// <summary>Number of scene switches so far; tests wait on it.</summary>
     public int SwitchCount { get; private set; }
 

@@ -41,6 +41,12 @@ public enum GamepadButton
     RightShoulder,
     Start,
     Select,
+
+    // Appended so the values above keep their numbers.
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
 }
 
 /// <summary>One frame's input, filled by an <see cref="IInputSource"/> at the start of the frame.</summary>
@@ -49,9 +55,12 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] wasDown = new bool[KeyCount];
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] handled = new bool[KeyCount];
     private readonly float[] axes = new float[6];
-    private readonly bool[] buttons = new bool[8];
-    private readonly bool[] buttonsWas = new bool[8];
+    private readonly bool[] buttons = new bool[ButtonCount];
+    private readonly bool[] buttonsWas = new bool[ButtonCount];
+    private readonly bool[] buttonsHandled = new bool[ButtonCount];
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -64,6 +73,9 @@ public sealed class InputState
 
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>True while the window is minimised (some window managers leave it focused).</summary>
+    public bool IsMinimized { get; set; }
+
     /// <summary>Names of buttons a script asked to click this frame (input scripts, the autopilot).</summary>
     public List<string> ScriptedClicks { get; } = [];
 
@@ -72,7 +84,15 @@ public sealed class InputState
 
     public bool IsDown(Key key) => down[(int)key];
 
-    public bool WasPressed(Key key) => down[(int)key] && !wasDown[(int)key];
+    /// <summary>True on the frame the key went down, unless something earlier in the frame took
+    /// the press (<see cref="Handle(Key)"/>): the menus' Enter is not also the driving action.</summary>
+    public bool WasPressed(Key key) => down[(int)key] && !wasDown[(int)key] && !handled[(int)key];
+
+    /// <summary>Marks this frame's press of the key as used; later readers see no press.</summary>
+    public void Handle(Key key) => handled[(int)key] = true;
+
+    /// <summary>Marks this frame's press of the pad button as used.</summary>
+    public void Handle(GamepadButton button) => buttonsHandled[(int)button] = true;
 
     public bool WasReleased(Key key) => !down[(int)key] && wasDown[(int)key];
 
@@ -81,13 +101,15 @@ public sealed class InputState
 
     public bool IsDown(GamepadButton button) => buttons[(int)button];
 
-    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !buttonsWas[(int)button];
+    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !buttonsWas[(int)button] && !buttonsHandled[(int)button];
 
     /// <summary>Sources call this first each frame so edges are measured against last frame.</summary>
     public void BeginFrame()
     {
         Array.Copy(down, wasDown, down.Length);
         Array.Copy(buttons, buttonsWas, buttons.Length);
+        Array.Clear(handled);
+        Array.Clear(buttonsHandled);
         PointerPressed = false;
         PointerReleased = false;
         ScriptedClicks.Clear();

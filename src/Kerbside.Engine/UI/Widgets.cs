@@ -11,6 +11,28 @@ public enum TextAlign
 }
 
 /// <summary>
+/// Where a top-level widget sits when the window is wider or taller than 16:9. The reference
+/// canvas is scaled to fit and centred; an anchored widget keeps its distance from the window's
+/// edge instead of the canvas's, so HUD corners stay in the corners at 4:3 and 21:9 alike.
+/// <see cref="Auto"/> fills the window for a rectangle that covers the whole canvas (dimmers,
+/// loading screens) and centres everything else. Children follow their parent.
+/// </summary>
+public enum Anchor
+{
+    Auto,
+    Center,
+    Top,
+    Bottom,
+    Left,
+    Right,
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+    Fill,
+}
+
+/// <summary>
 /// A rectangle on the 1280×720 reference canvas, relative to the nearest ancestor widget (or the
 /// canvas). The canvas is scaled to fit the window and centred. Visible while its object is active
 /// in the scene; drawn in scene order, later on top, within the same <see cref="Layer"/>.
@@ -25,30 +47,137 @@ public abstract class Widget : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The rectangle on the reference canvas, after parents' offsets.</summary>
+    /// <summary>Which edge of its parent (the window, for a top-level widget) it keeps its distance
+    /// from when the parent is laid out larger than written (see <see cref="UI.Anchor"/>).</summary>
+    public Anchor Anchor { get; set; }
+
+    /// <summary>The point of the rectangle that the object's scale and roll turn about, as a
+    /// fraction of its width and height: (0.5, 0.5) is the centre, (0, 0.5) the middle of the left
+    /// edge (a bar that grows to the right).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Width and height as laid out, in reference pixels: <see cref="Rect"/>'s, grown by
+    /// the room the window adds when the widget fills its parent.</summary>
+    public Vector2 LayoutSize => Layout().Size;
+
+    /// <summary>Maps a point of this widget's own rectangle (0..width, 0..height, reference pixels)
+    /// onto the reference canvas, through its own and every ancestor widget's offset, anchor, local
+    /// scale (x and y) and roll (the object's third Euler angle; positive turns anticlockwise on
+    /// screen). The canvas may reach past 0..1280 × 0..720 when the window's shape differs.</summary>
+    public Matrix3x2 CanvasMatrix
+    {
+        get
+        {
+            var parent = ParentWidget();
+            var m = LocalMatrix();
+            return parent is null ? m : m * parent.CanvasMatrix;
+        }
+    }
+
+    /// <summary>Where the widget lands on the canvas: centre, size after scaling, and the clockwise
+    /// turn on screen in degrees. This is what the painter draws.</summary>
+    public WidgetBox CanvasBox => WidgetBox.From(CanvasMatrix, LayoutSize);
+
+    /// <summary>The axis-aligned bounds on the reference canvas of the transformed rectangle.</summary>
     public Vector4 CanvasRect
     {
         get
         {
-            var r = Rect;
-            for (var p = Object.Parent; p is not null; p = p.Parent)
-            {
-                var w = p.GetComponent<Widget>();
-                if (w is not null)
-                {
-                    var pr = w.CanvasRect;
-                    return new Vector4(r.X + pr.X, r.Y + pr.Y, r.Z, r.W);
-                }
-            }
-
-            return r;
+            var m = CanvasMatrix;
+            var size = LayoutSize;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(new Vector2(size.X, 0f), m);
+            var c = Vector2.Transform(new Vector2(0f, size.Y), m);
+            var d = Vector2.Transform(size, m);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new Vector4(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
     }
 
+    /// <summary>True when a canvas point falls inside the transformed rectangle.</summary>
     public bool Contains(Vector2 canvasPoint)
     {
-        var r = CanvasRect;
-        return canvasPoint.X >= r.X && canvasPoint.X <= r.X + r.Z && canvasPoint.Y >= r.Y && canvasPoint.Y <= r.Y + r.W;
+        if (!Matrix3x2.Invert(CanvasMatrix, out var inverse))
+        {
+            return false; // scaled to nothing
+        }
+
+        var p = Vector2.Transform(canvasPoint, inverse);
+        var size = LayoutSize;
+        return p.X >= 0f && p.X <= size.X && p.Y >= 0f && p.Y <= size.Y;
+    }
+
+    private Widget? ParentWidget()
+    {
+        for (var p = Object.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<Widget>() is { } w)
+            {
+                return w;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The offset the anchor adds to the rectangle's corner and the laid-out size. A
+    /// top-level widget is placed in the window's rectangle on the canvas, a child in its
+    /// parent's laid-out size.</summary>
+    private (Vector2 Offset, Vector2 Size) Layout()
+    {
+        var parent = ParentWidget();
+        var r = Rect;
+        if (parent is null)
+        {
+            var window = UiSystem.WindowOnCanvas(Engine.ScreenSize);
+            var placed = UiSystem.Place(r, Anchor, UiSystem.Reference, window);
+            return (new Vector2(placed.X - r.X, placed.Y - r.Y), new Vector2(placed.Z, placed.W));
+        }
+
+        var room = parent.LayoutSize;
+        var inParent = UiSystem.Place(r, Anchor, new Vector2(parent.Rect.Z, parent.Rect.W), new Vector4(0, 0, room.X, room.Y));
+        return (new Vector2(inParent.X - r.X, inParent.Y - r.Y), new Vector2(inParent.Z, inParent.W));
+    }
+
+    private Matrix3x2 LocalMatrix()
+    {
+        var (offset, size) = Layout();
+        var r = new Vector4(Rect.X + offset.X, Rect.Y + offset.Y, size.X, size.Y);
+        var s = Object.LocalScale;
+        var q = Object.LocalRotation;
+        if (s.X == 1f && s.Y == 1f && q == Quaternion.Identity)
+        {
+            return Matrix3x2.CreateTranslation(r.X, r.Y);
+        }
+
+        var pivot = new Vector2(Pivot.X * r.Z, Pivot.Y * r.W);
+        float roll = q == Quaternion.Identity ? 0f : Object.LocalEulerAngles.Z;
+
+        // The canvas's y runs down, so an anticlockwise roll is a negative turn here.
+        return Matrix3x2.CreateTranslation(-pivot)
+            * Matrix3x2.CreateScale(s.X, s.Y)
+            * Matrix3x2.CreateRotation(-roll * (MathF.PI / 180f))
+            * Matrix3x2.CreateTranslation(new Vector2(r.X, r.Y) + pivot);
+    }
+}
+
+/// <summary>A widget's place on the reference canvas: its centre, its size after scaling (never
+/// negative) and its clockwise turn on screen in degrees.</summary>
+public readonly record struct WidgetBox(Vector2 Center, Vector2 Size, float Angle)
+{
+    /// <summary>The top-left corner when the box is not turned.</summary>
+    public Vector2 Min => Center - (Size * 0.5f);
+
+    public static WidgetBox From(Matrix3x2 m, Vector2 size)
+    {
+        var center = Vector2.Transform(size * 0.5f, m);
+        var xAxis = new Vector2(m.M11, m.M12);
+        var yAxis = new Vector2(m.M21, m.M22);
+        float angle = xAxis == Vector2.Zero ? 0f : MathF.Atan2(xAxis.Y, xAxis.X) * (180f / MathF.PI);
+
+        // A mirrored widget (negative scale) draws as its unmirrored box: flat shapes look the same.
+        return new WidgetBox(center, new Vector2(size.X * xAxis.Length(), size.Y * yAxis.Length()), angle);
     }
 }
 
@@ -194,6 +323,20 @@ public sealed class Button : Widget
 
     public ClickEvent OnClick { get; } = new();
 
+    /// <summary>Keyboard and pad focus can land on it. Driving controls turn it off, so the arrows
+    /// keep steering while no panel is up.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Its panel opens with it focused.</summary>
+    public bool Default { get; set; }
+
+    /// <summary>Esc or the pad's B presses it while its panel is on top: close, back, cancel.</summary>
+    public bool Back { get; set; }
+
+    /// <summary>Left and right on the focused button call this with -1 or +1 instead of moving the
+    /// focus (a setting's value); null when the button has no value to change.</summary>
+    public Action<int>? Adjust { get; set; }
+
     /// <summary>True while the pointer is held down on it.</summary>
     public bool Pressed { get; internal set; }
 
@@ -214,7 +357,7 @@ public sealed class Button : Widget
 
 /// <summary>The scene's widgets: hit-testing and clicks. A press and release on the same live,
 /// interactable button is a click, delivered during the input phase of the frame.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Scene scene;
     private Button? pressedButton;
@@ -224,6 +367,9 @@ public sealed class UiSystem
     /// <summary>True when the pointer went down on a widget this frame or is held on one, so world
     /// controls (tap-to-place, the steering wheel) can ignore it.</summary>
     public bool PointerOverUi { get; private set; }
+
+    /// <summary>The reference canvas every layout is written against, in reference pixels.</summary>
+    public static readonly Vector2 Reference = new(1280, 720);
 
     /// <summary>Canvas scale and offset for the current window size.</summary>
     public static (float Scale, Vector2 Offset) CanvasTransform(Vector2 screen)
@@ -237,6 +383,43 @@ public sealed class UiSystem
     {
         var (s, o) = CanvasTransform(screen);
         return (pixel - o) / s;
+    }
+
+    /// <summary>The window's own rectangle in canvas units: wider than 1280 on a wide window,
+    /// taller than 720 on a tall one.</summary>
+    public static Vector4 WindowOnCanvas(Vector2 screen)
+    {
+        var (s, o) = CanvasTransform(screen);
+        return new Vector4(-o.X / s, -o.Y / s, screen.X / s, screen.Y / s);
+    }
+
+    /// <summary>Places a rectangle laid out inside a parent of <paramref name="design"/> size into
+    /// the parent's actual rectangle (which is larger when the window's shape differs from the
+    /// canvas's): the extra room goes before it, after it or half each side, by its anchor; a
+    /// filling rectangle grows by all of it.</summary>
+    public static Vector4 Place(Vector4 r, Anchor anchor, Vector2 design, Vector4 parent)
+    {
+        float extraX = parent.Z - design.X, extraY = parent.W - design.Y;
+        bool fills = anchor == Anchor.Fill
+            || (anchor == Anchor.Auto && r.X <= 0 && r.Y <= 0 && r.X + r.Z >= design.X && r.Y + r.W >= design.Y);
+        if (fills)
+        {
+            return new Vector4(parent.X + r.X, parent.Y + r.Y, r.Z + extraX, r.W + extraY);
+        }
+
+        float fx = anchor switch
+        {
+            Anchor.Left or Anchor.TopLeft or Anchor.BottomLeft => 0f,
+            Anchor.Right or Anchor.TopRight or Anchor.BottomRight => 1f,
+            _ => 0.5f,
+        };
+        float fy = anchor switch
+        {
+            Anchor.Top or Anchor.TopLeft or Anchor.TopRight => 0f,
+            Anchor.Bottom or Anchor.BottomLeft or Anchor.BottomRight => 1f,
+            _ => 0.5f,
+        };
+        return new Vector4(parent.X + r.X + (fx * extraX), parent.Y + r.Y + (fy * extraY), r.Z, r.W);
     }
 
     /// <summary>The top live widget under a canvas point that takes clicks (buttons, and images
@@ -282,6 +465,12 @@ public sealed class UiSystem
 
     internal void ProcessInput(Input.InputState input)
     {
+        ProcessPointer(input);
+        ProcessFocus(input);
+    }
+
+    private void ProcessPointer(Input.InputState input)
+    {
         var clicks = input.ScriptedClicks;
         for (int i = 0; i < clicks.Count; i++)
         {
@@ -326,6 +515,11 @@ public sealed class UiSystem
                     released.Click();
                 }
             }
+        }
+
+        if (input.PointerPressed && hit is Button { Focusable: true } tapped)
+        {
+            Focused = tapped;
         }
     }
 }

@@ -12,5 +12,5 @@ public class GetCoin : Script
 
     /// <summary>Runs when the host reports the video as watched, possibly after this button's
     /// scene has gone; it only needs the store, which outlives scenes.</summary>
-    public void _GetCoin() => Prefs.SetInt(StoredKeys.Score, Prefs.GetInt(StoredKeys.Score) + Reward);
+    public void _GetCoin() => StoredKeys.AddCoins(Prefs, Reward);
 }

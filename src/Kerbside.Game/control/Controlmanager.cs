@@ -20,11 +20,16 @@ public class Controlmanager : Script
     public Button next = null!;
     public Button resume = null!;
 
+    // Whether the player's bus could be steered when the game was paused.
+    private bool steeredBeforePause;
+
     public void Pause()
     {
         Log.Write("此处有广告");
         AndroidTool.single.Ad2Func();
-        player1.GetComponent<VehicleController>()!.DisableSteering();
+        var bus = player1.GetComponent<VehicleController>()!;
+        steeredBeforePause |= bus.SteeringEnabled;
+        bus.DisableSteering();
         player2.GetComponent<VehicleController>()!.DisableSteering();
         player3.GetComponent<VehicleController>()!.DisableSteering();
         Engine.Audio.MasterVolume = 0f;
@@ -38,17 +43,51 @@ public class Controlmanager : Script
         Pausepanel.SetActive(false);
     }
 
+    /// <summary>The resume button's second action: hands the steering back if the pause took it
+    /// (a pause during the intro, before the level hands it over, gives nothing).</summary>
+    public void GiveSteeringBack()
+    {
+        if (steeredBeforePause)
+        {
+            player1.GetComponent<VehicleController>()!.EnableSteering();
+        }
+
+        steeredBeforePause = false;
+    }
+
+    // Restart, Home and Next each act once per scene: a second press while the next scene loads
+    // (a double click, or Next then Home) would load again and, for Next, skip a level.
+    private bool Leaving => Engine.Scenes.IsSwitching;
+
     public void Restart()
     {
+        if (Leaving)
+        {
+            return;
+        }
+
         loding.SetActive(true);
         Engine.Scenes.LoadInBackground(SceneNames.Gameplay);
         StartSequence(waitrestart());
     }
 
-    public void Home() => Engine.Scenes.Load(SceneNames.Main);
+    public void Home()
+    {
+        if (Leaving)
+        {
+            return;
+        }
+
+        Engine.Scenes.Load(SceneNames.Main);
+    }
 
     public void Next()
     {
+        if (Leaving)
+        {
+            return;
+        }
+
         int n = Levels.levelnum;
         Engine.Time.TimeScale = 1f;
         Engine.Audio.MasterVolume = 0f;

@@ -6,10 +6,14 @@ namespace Kerbside.Game;
 /// <summary>
 /// On the level-complete panel: one interstitial the first frame the panel shows, and one more
 /// after each click on the buttons at children 2, 3 and 4. The first result panel of the run to
-/// show decides the outcome the executable reports (a crash can be followed by a late completion).
+/// show decides the outcome the executable reports; <see cref="LevelResult"/> keeps a second one
+/// from going up over it.
 /// </summary>
 public class Complete : Script, IStartable, IUpdatable
 {
+    /// <summary>The level's result, which decides whether this panel may go up.</summary>
+    public LevelResult result = null!;
+
     private int ADnum;
 
     public void Start()
@@ -37,6 +41,9 @@ public class Complete : Script, IStartable, IUpdatable
 /// <summary>The fail panel's twin of <see cref="Complete"/>, with its buttons at children 1, 2, 3.</summary>
 public class Fail : Script, IStartable, IUpdatable
 {
+    /// <summary>The level's result, which decides whether this panel may go up.</summary>
+    public LevelResult result = null!;
+
     private int failADnum;
 
     public void Start()

@@ -9,6 +9,7 @@ namespace Kerbside.Game;
 /// The level's time limit as minutes and seconds, counted down once per second of game time; when
 /// the minutes would go below zero the level fails. The seconds roll over on the second that
 /// showed 1, so a full minute lasts 59 seconds and the clock never shows 0 while minutes remain.
+/// Once a result panel is up the time-out does nothing.
 /// </summary>
 public class Timer : Script, IStartable
 {
@@ -47,12 +48,16 @@ public class Timer : Script, IStartable
             }
         }
 
+        // A level already decided keeps its result: the clock runs on behind a complete panel.
+        if (!LevelResult.Of(levelfail).Lose(FailReasons.TimeUp))
+        {
+            yield break;
+        }
+
         Engine.Time.TimeScale = 0f;
         player1.GetComponent<VehicleController>()!.DisableSteering();
         player2.GetComponent<VehicleController>()!.DisableSteering();
         player3.GetComponent<VehicleController>()!.DisableSteering();
-        levelfail.SetActive(true);
         Engine.Audio.MasterVolume = 0f;
-        Engine.Time.TimeScale = 0f;
     }
 }

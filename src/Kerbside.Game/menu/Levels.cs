@@ -36,6 +36,12 @@ public partial class Levels : IStartable
     /// Choosing a level counts as consent.</summary>
     public void LevelSelection(int index)
     {
+        // A level already on its way (a city button's background load) is not changed under it.
+        if (Engine.Scenes.IsSwitching)
+        {
+            return;
+        }
+
         levelnum = index;
         Prefs.SetInt(StoredKeys.PrivacyPolicy, 1);
         Engine.Scenes.Load(SceneNames.Gameplay);

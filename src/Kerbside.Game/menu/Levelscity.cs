@@ -42,6 +42,13 @@ public class Levelscity : Script
 
     private void StartCity(int n)
     {
+        // One level per visit: a second press while the first one loads would change the level
+        // under the loading screen.
+        if (Engine.Scenes.IsSwitching)
+        {
+            return;
+        }
+
         load.SetActive(true);
         Time.TimeScale = 1f;
         Prefs.SetInt(StoredKeys.LevelCity, n);

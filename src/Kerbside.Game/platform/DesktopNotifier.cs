@@ -13,11 +13,17 @@ public interface IDesktopNotifier
 
 /// <summary>Freedesktop notifications through <c>notify-send</c>, when it is on PATH. The
 /// reminder's texts go to the program as separate arguments, never through a shell. The first
-/// failure is logged once and further notifications are skipped.</summary>
+/// failure is logged once and further notifications are skipped. Reminders carry the game's own
+/// icon (<see cref="ApplicationIcon"/>); only a build without one falls back to a themed icon for
+/// the reminder's kind.</summary>
 public sealed class NotifySend : IDesktopNotifier
 {
     private bool failed;
     private string? program;
+
+    /// <summary>Full path of the game's icon, set once by the executable at start-up; null when
+    /// the build has none.</summary>
+    public static string? ApplicationIcon { get; set; }
 
     public void Show(Reminder reminder, DebugLog log)
     {
@@ -41,11 +47,10 @@ public sealed class NotifySend : IDesktopNotifier
                 RedirectStandardOutput = false,
                 RedirectStandardError = false,
             };
-            start.ArgumentList.Add("--app-name=Kerbside");
-            start.ArgumentList.Add("--icon=" + IconName(reminder.Icon));
-            start.ArgumentList.Add("--");
-            start.ArgumentList.Add(reminder.Title);
-            start.ArgumentList.Add(reminder.Message);
+            foreach (var argument in Arguments(reminder, ApplicationIcon))
+            {
+                start.ArgumentList.Add(argument);
+            }
 
             // Fire and forget: the runtime reaps the child; we never wait on the main loop.
             using var process = Process.Start(start);
@@ -56,6 +61,17 @@ public sealed class NotifySend : IDesktopNotifier
             log.Warning($"desktop notifications unavailable: {e.Message}");
         }
     }
+
+    /// <summary>What notify-send is called with: the game's name and icon, then the texts after
+    /// "--" so a text starting with a dash is never read as an option.</summary>
+    public static IReadOnlyList<string> Arguments(Reminder reminder, string? applicationIcon) =>
+    [
+        "--app-name=Kerbside",
+        "--icon=" + (string.IsNullOrEmpty(applicationIcon) ? IconName(reminder.Icon) : applicationIcon),
+        "--",
+        reminder.Title,
+        reminder.Message,
+    ];
 
     /// <summary>The full path of an executable file of that name on PATH, or null.</summary>
     public static string? FindOnPath(string name)

@@ -7,8 +7,9 @@ namespace Kerbside.Game.Platform;
 /// <summary>
 /// The keyboard and gamepad's way to the on-screen buttons: Esc or P pauses (and resumes), Enter
 /// or the gamepad's south button presses the action button on show (pick up, fuel confirm), C
-/// switches the camera, H sounds the horn. Losing the window's focus pauses the game. Every key
-/// press is a click on the same button a player would tap, so nothing bypasses the game's rules.
+/// switches the camera, H sounds the horn. Losing the window's focus or minimising it pauses the
+/// game. Every key press is a click on the same button a player would tap, so nothing bypasses the
+/// game's rules; the pause button shows whenever the level runs and its result is not up.
 /// </summary>
 public sealed class KeyShortcuts : Script, IStartable, IUpdatable
 {
@@ -17,7 +18,8 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
     private Button?[] actions = [];
     private Button? camera;
     private Button? horn;
-    private bool hadFocus = true;
+    private bool wasAway;
+    private bool pauseOwed;
     private bool cardWasUp;
 
     /// <summary>Names of the buttons Enter presses, first shown first.</summary>
@@ -47,8 +49,21 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
     public void Update()
     {
         var input = Engine.Input;
-        bool focusLost = hadFocus && !input.HasFocus;
-        hadFocus = input.HasFocus;
+        bool away = !input.HasFocus || input.IsMinimized;
+
+        // A window that goes out of focus (or is minimised) pauses the game, at once if it can,
+        // or as soon as it can be paused (after the intro's first frames, a load); a pause the
+        // player resumes while still away does not come back until the window has been back.
+        if (away && !wasAway)
+        {
+            pauseOwed = true;
+        }
+        else if (!away)
+        {
+            pauseOwed = false;
+        }
+
+        wasAway = away;
         // Esc over an advert card closes the card (the host does that), nothing else.
         // The card may have closed earlier this frame, so a card shown last frame counts too.
         bool cardUp = DesktopHost.currentActivity is { IsShowingCard: true };
@@ -66,9 +81,10 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
                 pause?.Click();
             }
         }
-        else if (focusLost && resume is not { IsLive: true })
+        else if (pauseOwed && resume is not { IsLive: true } && pause is { IsLive: true })
         {
-            pause?.Click();
+            pause.Click();
+            pauseOwed = false;
         }
 
         if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South))

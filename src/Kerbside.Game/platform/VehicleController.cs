@@ -208,6 +208,8 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         CountDistance();
     }
 
+    /// <summary>One grounded or airborne step of the bus: pedals, speed along the bus, tyre grip
+    /// and suspension, each worked out in the ground's plane and written back as velocities.</summary>
     private void Drive(RigidBody rb, float dt)
     {
         bool input = SteeringEnabled;
@@ -226,15 +228,9 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         var velocity = rb.Velocity;
         float vF = Vector3.Dot(velocity, forward);
         float vR = Vector3.Dot(velocity, right);
-        float vU = Vector3.Dot(velocity, planeUp);
 
         float topSpeed = TopSpeedKmh / 3.6f;
-        float speedShare = Math.Clamp(MathF.Abs(vF) / topSpeed, 0f, 1f);
-        float lockAngle = MaxSteerAngle + ((HighSpeedSteerAngle - MaxSteerAngle) * speedShare);
-        float wanted = steerNow * lockAngle;
-        float turn = SteerSpeed * dt;
-        steerAngle += Math.Clamp(wanted - steerAngle, -turn, turn);
-        steerAngle = Math.Clamp(steerAngle, -lockAngle, lockAngle);
+        TurnFrontWheels(steerNow, vF, topSpeed, dt);
 
         if (!grounded)
         {
@@ -244,7 +240,36 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
             return;
         }
 
+        var pedals = ReadPedals(input, pedalNow, vF);
         float traction = surface == SurfaceKind.Dirt ? DirtTraction : 1f;
+        vF = SpeedAlong(vF, pedals, traction, topSpeed, dt);
+        vR = SideGrip(vR, surface, dt);
+        float yawRate = YawRate(vF, surface);
+        var tiltRate = Suspension(up, groundUp, heightError, out float vU);
+
+        rb.Velocity = (forward * vF) + (right * vR) + (planeUp * vU);
+        rb.AngularVelocity = (planeUp * yawRate) + tiltRate;
+
+        Throttle = MathF.Max(pedals.Drive, pedals.Reverse);
+        SetSpeed(vF);
+    }
+
+    /// <summary>Turns the front wheels towards the asked lock at <see cref="SteerSpeed"/>; the lock
+    /// narrows from <see cref="MaxSteerAngle"/> to <see cref="HighSpeedSteerAngle"/> with speed.</summary>
+    private void TurnFrontWheels(float steerNow, float vF, float topSpeed, float dt)
+    {
+        float speedShare = Math.Clamp(MathF.Abs(vF) / topSpeed, 0f, 1f);
+        float lockAngle = MaxSteerAngle + ((HighSpeedSteerAngle - MaxSteerAngle) * speedShare);
+        float wanted = steerNow * lockAngle;
+        float turn = SteerSpeed * dt;
+        steerAngle += Math.Clamp(wanted - steerAngle, -turn, turn);
+        steerAngle = Math.Clamp(steerAngle, -lockAngle, lockAngle);
+    }
+
+    /// <summary>Drive, brake and reverse, each 0..1, from the pedal and the speed along the bus
+    /// (m/s): the pedal against the motion brakes first, and only then drives the other way.</summary>
+    private Pedals ReadPedals(bool input, float pedalNow, float vF)
+    {
         float drive = 0f, brake = 0f, reverse = 0f;
         if (!input)
         {
@@ -286,45 +311,58 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
             brake = 1f;
         }
 
+        return new Pedals(drive, brake, reverse);
+    }
+
+    /// <summary>The speed along the bus (m/s) after one step of drive or reverse, fading out
+    /// towards their top speeds, then rolling loss, air drag and brakes, which stop at zero.</summary>
+    private float SpeedAlong(float vF, in Pedals pedals, float traction, float topSpeed, float dt)
+    {
         float accel = 0f;
-        if (drive > 0f)
+        if (pedals.Drive > 0f)
         {
-            accel += drive * LaunchAcceleration * traction * MathF.Max(0f, 1f - (vF / topSpeed));
+            accel += pedals.Drive * LaunchAcceleration * traction * MathF.Max(0f, 1f - (vF / topSpeed));
         }
 
         float reverseTop = ReverseTopSpeedKmh / 3.6f;
-        if (reverse > 0f)
+        if (pedals.Reverse > 0f)
         {
-            accel -= reverse * ReverseAcceleration * traction * MathF.Max(0f, 1f + (vF / reverseTop));
+            accel -= pedals.Reverse * ReverseAcceleration * traction * MathF.Max(0f, 1f + (vF / reverseTop));
         }
 
         vF += accel * dt;
-        float loss = (RollingDeceleration + (DragFactor * vF * vF) + (brake * BrakeDeceleration * traction)) * dt;
-        vF = MathF.Abs(vF) <= loss ? 0f : vF - MathF.CopySign(loss, vF);
+        float loss = (RollingDeceleration + (DragFactor * vF * vF) + (pedals.Brake * BrakeDeceleration * traction)) * dt;
+        return MathF.Abs(vF) <= loss ? 0f : vF - MathF.CopySign(loss, vF);
+    }
 
+    /// <summary>Sideways speed (m/s) left after the tyres' grip has worked for one step.</summary>
+    private float SideGrip(float vR, SurfaceKind surface, float dt)
+    {
         float grip = surface == SurfaceKind.Dirt ? DirtGrip : AsphaltGrip;
-        vR *= MathF.Exp(-grip * dt);
+        return vR * MathF.Exp(-grip * dt);
+    }
 
-        // Bicycle model: the rear axle follows, the heading turns with speed and wheel angle. On
-        // dirt the tyres give a little, so the bus turns a bit wider and slides.
+    /// <summary>Bicycle model: the rear axle follows, the heading turns with speed and wheel angle
+    /// (radians per second). On dirt the tyres give a little, so the bus turns a bit wider and
+    /// slides.</summary>
+    private float YawRate(float vF, SurfaceKind surface)
+    {
         float yawRate = vF * MathF.Tan(steerAngle * ToRad) / Wheelbase;
-        if (surface == SurfaceKind.Dirt)
-        {
-            yawRate *= 0.9f;
-        }
+        return surface == SurfaceKind.Dirt ? yawRate * 0.9f : yawRate;
+    }
 
-        // Suspension: close the height and tilt gaps over SuspensionTime.
+    /// <summary>Closes the height and tilt gaps to the ground over <see cref="SuspensionTime"/>:
+    /// returns the tilt rate (radians per second about its axis) and the vertical speed (m/s).</summary>
+    private Vector3 Suspension(Vector3 up, Vector3 groundUp, float heightError, out float vU)
+    {
         vU = Math.Clamp(heightError / SuspensionTime, -6f, 6f);
         var tiltAxis = Vector3.Cross(up, groundUp);
         float tiltSin = tiltAxis.Length();
-        var tiltRate = tiltSin > 1e-4f ? tiltAxis * (MathF.Asin(Math.Min(tiltSin, 1f)) / tiltSin / SuspensionTime) : Vector3.Zero;
-
-        rb.Velocity = (forward * vF) + (right * vR) + (planeUp * vU);
-        rb.AngularVelocity = (planeUp * yawRate) + tiltRate;
-
-        Throttle = MathF.Max(drive, reverse);
-        SetSpeed(vF);
+        return tiltSin > 1e-4f ? tiltAxis * (MathF.Asin(Math.Min(tiltSin, 1f)) / tiltSin / SuspensionTime) : Vector3.Zero;
     }
+
+    /// <summary>One step's pedal work, each 0..1.</summary>
+    private readonly record struct Pedals(float Drive, float Brake, float Reverse);
 
     /// <summary>Casts the four wheel rays. Returns the ground's up direction, how far the base is
     /// below (+) or above (−) the ground, and the surface under most wheels.</summary>

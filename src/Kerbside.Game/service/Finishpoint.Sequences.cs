@@ -113,28 +113,40 @@ public partial class Finishpoint
         }
     }
 
-    /// <summary>Ends the level: the coin reward, the complete panel and the next level's unlock.
-    /// The time scale is left alone so the scene keeps running behind the panel.</summary>
+    /// <summary>Ends the level: the complete panel, and with it the coin reward and the next
+    /// level's unlock, stored together so a window closed behind the panel keeps the level whole.
+    /// A level already decided (lost, or won by another completion) is paid nothing more. The time
+    /// scale is left alone so the scene keeps running behind the panel.</summary>
     private IEnumerator<WaitFor> complete()
     {
-        Prefs.SetInt(StoredKeys.Score, Prefs.GetInt(StoredKeys.Score) + 500);
+        var result = LevelResult.Of(complt);
         yield return Wait(1);
+        if (result.HasLost)
+        {
+            yield break;
+        }
+
         ReleaseBus();
         completesound.Play();
         yield return Wait(2);
-        Engine.Audio.MasterVolume = 0f;
-        player.GetComponent<VehicleController>()!.DisableSteering();
-        if (Levels.levelnum is 4 or 8 or 12 or 16 or 20)
+        if (!result.Win())
         {
-            rateus.SetActive(true);
+            yield break;
         }
 
-        complt.SetActive(true);
+        StoredKeys.AddCoins(Prefs, Reward);
         int level = Levels.levelnum;
         StoredKeys.UnlockNextAfter(Prefs, level);
         if (level == 7)
         {
             Log.Write("pak");
+        }
+
+        Engine.Audio.MasterVolume = 0f;
+        player.GetComponent<VehicleController>()!.DisableSteering();
+        if (level is 4 or 8 or 12 or 16 or 20)
+        {
+            rateus.SetActive(true);
         }
     }
 

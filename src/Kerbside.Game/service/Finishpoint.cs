@@ -99,6 +99,9 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     public SceneObject[] particlall = null!;
     public Label score = null!;
 
+    /// <summary>Coins a completed level pays.</summary>
+    public const int Reward = 500;
+
     private int a;
 
     // The label is refreshed every frame; the text is only formatted when the balance changes.

@@ -59,6 +59,16 @@ public static class StoredKeys
         return key;
     }
 
+    /// <summary>Adds <paramref name="coins"/> (0 or more) to the stored balance, stopping at
+    /// <see cref="int.MaxValue"/> rather than wrapping round to a negative balance. Returns the new balance.</summary>
+    public static int AddCoins(IPreferences prefs, int coins)
+    {
+        long sum = (long)prefs.GetInt(Score) + Math.Max(coins, 0);
+        int balance = (int)Math.Min(sum, int.MaxValue);
+        prefs.SetInt(Score, balance);
+        return balance;
+    }
+
     private static string[] BuildKeys(string prefix, int count)
     {
         var keys = new string[count];

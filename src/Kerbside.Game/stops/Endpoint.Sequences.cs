@@ -211,33 +211,50 @@ public partial class Endpoint
         StartSequence(wait1());
     }
 
-    /// <summary>Touching a parked car fails the level and freezes the game.</summary>
+    /// <summary>Touching a parked car fails the level and freezes the game, unless the level was
+    /// decided in the second before.</summary>
     private IEnumerator<WaitFor> waitfail()
     {
         yield return Wait(1);
-        levelfail.SetActive(true);
+        if (!LevelResult.Of(levelfail).Lose(FailReasons.Car))
+        {
+            yield break;
+        }
+
         Engine.Audio.MasterVolume = 0f;
         Time.TimeScale = 0f;
         BusController().DisableSteering();
     }
 
-    /// <summary>Level completion: panel, unlock, then freeze.</summary>
+    /// <summary>Level completion: the panel with the unlock, then the freeze. When the finish
+    /// handler has already put the panel up this only freezes; a lost level stays lost.</summary>
     private IEnumerator<WaitFor> wait1()
     {
+        var result = LevelResult.Of(levelcomplete);
         yield return Wait(2);
+        if (result.HasLost)
+        {
+            yield break;
+        }
+
         complete.Play();
         BusController().DisableSteering();
         yield return Wait(1);
-        levelcomplete.SetActive(true);
-        levelfail.SetActive(false);
-        yield return Wait(1);
-        int level = Levels.levelnum;
-        StoredKeys.UnlockNextAfter(Prefs, level);
-        if (level == 7)
+        if (result.Win())
         {
-            Log.Write("pak");
+            int level = Levels.levelnum;
+            StoredKeys.UnlockNextAfter(Prefs, level);
+            if (level == 7)
+            {
+                Log.Write("pak");
+            }
+        }
+        else if (result.HasLost)
+        {
+            yield break;
         }
 
+        yield return Wait(1);
         Engine.Audio.MasterVolume = 0f;
         Time.TimeScale = 0f;
     }

@@ -72,109 +72,144 @@ public partial class Endpoint : Script, IStartable, ITriggerEnterHandler
         switch (volume.Tag)
         {
             case "pick":
-                volume.Destroy();
-                HoldBus();
-                BoardingObjects(true);
-                OpenBusAnimators();
-                TouringCameras(true);
-                Anim1.SetActive(true);
-                Anim2.SetActive(true);
-                anim1.SetBool(Walk, true);
-                anim2.SetBool(Walk, true);
-                BoardWalker(anim1, 9);
-                BoardWalker(anim2, 7);
-                (Levels.levelnum is 14 or 4 ? picklittle : pick).Play();
-                StartSequence(animstop());
+                PickUp(volume);
                 break;
-
             case "drop":
-                volume.GetComponent<Standingpasenger>()!.Enabled = true;
-                OpenBusAnimators();
-                HoldBus();
-                endcam.SetActive(true);
-                Anim1.SetActive(true);
-                Anim2.SetActive(true);
-                BoardingObjects(false);
-                volume.GetComponent<BoxCollider>()!.Enabled = false;
-                StartSequence(animstop2());
+                DropOff(volume);
                 break;
-
             case "park":
-                volume.Destroy();
-                HoldBus();
-                parkmetro.Play();
-                StartSequence(waitsound());
+                Park(volume);
                 break;
-
             case "pickp":
-                volume.Destroy();
-                OpenBusAnimators();
-                HoldBus();
-                TouringCameras(true);
-                Anim3.SetActive(true);
-                Anim4.SetActive(true);
-                anim3.SetBool(Walk, true);
-                anim4.SetBool(Walk, true);
-                BoardWalker(anim3, 7);
-                BoardWalker(anim4, 6);
-                BoardingObjects(true);
-                pick.Play();
-                StartSequence(animstop3());
+                PickUpPair(volume);
                 break;
-
             case "dropp":
-                volume.GetComponent<Standingpasenger>()!.Enabled = true;
-                OpenBusAnimators();
-                HoldBus();
-                Anim3.SetActive(true);
-                Anim4.SetActive(true);
-                endcam.SetActive(true);
-                BoardingObjects(false);
-                volume.GetComponent<BoxCollider>()!.Enabled = false;
-                StartSequence(animstop4());
+                DropOffPair(volume);
                 break;
-
             case "dropall":
-                volume.GetComponent<Standingpassengerall>()!.Enabled = true;
-                OpenBusAnimators();
-                HoldBus();
-                Anim1.SetActive(true);
-                Anim2.SetActive(true);
-                Anim3.SetActive(true);
-                Anim4.SetActive(true);
-                endcam.SetActive(true);
-                BoardingObjects(false);
-                volume.GetComponent<BoxCollider>()!.Enabled = false;
-                StartSequence(animstopall());
+                DropOffAll(volume);
                 break;
-
             case "pickall":
-                volume.Destroy();
-                OpenBusAnimators();
-                HoldBus();
-                TouringCameras(true);
-                Anim1.SetActive(true);
-                Anim2.SetActive(true);
-                Anim3.SetActive(true);
-                Anim4.SetActive(true);
-                anim1.SetBool(Walk, true);
-                anim2.SetBool(Walk, true);
-                anim3.SetBool(Walk, true);
-                anim4.SetBool(Walk, true);
-                BoardWalker(anim1, 9);
-                BoardWalker(anim2, 7);
-                BoardWalker(anim3, 7);
-                BoardWalker(anim4, 6);
-                BoardingObjects(true);
-                pick.Play();
-                StartSequence(animstopall2());
+                PickUpAll(volume);
                 break;
-
             case "car":
                 fail.Play();
                 StartSequence(waitfail());
                 break;
         }
+    }
+
+    /// <summary>"pick": walkers 1 and 2 board.</summary>
+    private void PickUp(SceneObject volume)
+    {
+        volume.Destroy();
+        HoldBus();
+        BoardingObjects(true);
+        OpenBusAnimators();
+        TouringCameras(true);
+        Anim1.SetActive(true);
+        Anim2.SetActive(true);
+        anim1.SetBool(Walk, true);
+        anim2.SetBool(Walk, true);
+        BoardWalker(anim1, 9);
+        BoardWalker(anim2, 7);
+        (Levels.levelnum is 14 or 4 ? picklittle : pick).Play();
+        StartSequence(animstop());
+    }
+
+    /// <summary>"drop": walkers 1 and 2 get off.</summary>
+    private void DropOff(SceneObject volume)
+    {
+        volume.GetComponent<Standingpasenger>()!.Enabled = true;
+        OpenBusAnimators();
+        HoldBus();
+        endcam.SetActive(true);
+        Anim1.SetActive(true);
+        Anim2.SetActive(true);
+        BoardingObjects(false);
+        volume.GetComponent<BoxCollider>()!.Enabled = false;
+        StartSequence(animstop2());
+    }
+
+    /// <summary>"park": the parking spot ends the level.</summary>
+    private void Park(SceneObject volume)
+    {
+        volume.Destroy();
+        HoldBus();
+        parkmetro.Play();
+        StartSequence(waitsound());
+    }
+
+    /// <summary>"pickp": walkers 3 and 4 board.</summary>
+    private void PickUpPair(SceneObject volume)
+    {
+        volume.Destroy();
+        OpenBusAnimators();
+        HoldBus();
+        TouringCameras(true);
+        Anim3.SetActive(true);
+        Anim4.SetActive(true);
+        anim3.SetBool(Walk, true);
+        anim4.SetBool(Walk, true);
+        BoardWalker(anim3, 7);
+        BoardWalker(anim4, 6);
+        BoardingObjects(true);
+        pick.Play();
+        StartSequence(animstop3());
+    }
+
+    /// <summary>"dropp": walkers 3 and 4 get off.</summary>
+    private void DropOffPair(SceneObject volume)
+    {
+        volume.GetComponent<Standingpasenger>()!.Enabled = true;
+        OpenBusAnimators();
+        HoldBus();
+        Anim3.SetActive(true);
+        Anim4.SetActive(true);
+        endcam.SetActive(true);
+        BoardingObjects(false);
+        volume.GetComponent<BoxCollider>()!.Enabled = false;
+        StartSequence(animstop4());
+    }
+
+    /// <summary>"dropall": all four walkers get off.</summary>
+    private void DropOffAll(SceneObject volume)
+    {
+        volume.GetComponent<Standingpassengerall>()!.Enabled = true;
+        OpenBusAnimators();
+        HoldBus();
+        Anim1.SetActive(true);
+        Anim2.SetActive(true);
+        Anim3.SetActive(true);
+        Anim4.SetActive(true);
+        endcam.SetActive(true);
+        BoardingObjects(false);
+        volume.GetComponent<BoxCollider>()!.Enabled = false;
+        StartSequence(animstopall());
+    }
+
+    /// <summary>"pickall": all four walkers board.</summary>
+    private void PickUpAll(SceneObject volume)
+    {
+        volume.Destroy();
+        OpenBusAnimators();
+        HoldBus();
+        TouringCameras(true);
+        Anim1.SetActive(true);
+        Anim2.SetActive(true);
+        Anim3.SetActive(true);
+        Anim4.SetActive(true);
+        anim1.SetBool(Walk, true);
+        anim2.SetBool(Walk, true);
+        anim3.SetBool(Walk, true);
+        anim4.SetBool(Walk, true);
+        BoardWalker(anim1, 9);
+        BoardWalker(anim2, 7);
+        BoardWalker(anim3, 7);
+        BoardWalker(anim4, 6);
+        BoardingObjects(true);
+        pick.Play();
+        StartSequence(animstopall2());
     }
 
     /// <summary>The walker's boarding mover: the first path mover on the walker's object.</summary>

@@ -28,6 +28,9 @@ internal static class GameHooks
     /// <summary>The garage's choice, a garage index from 0, as the select button makes it.</summary>
     public static void SetBus(int garageIndex) => RotateBus.selectedCar = garageIndex;
 
+    /// <summary>The icon reminders are shown with on the desktop.</summary>
+    public static void SetNotificationIcon(string? path) => Kerbside.Game.Platform.NotifySend.ApplicationIcon = path;
+
     /// <summary>Parses an input script: every faulty line when it has any, else none and
     /// <paramref name="source"/> replays it.</summary>
     public static IReadOnlyList<string> ParseInputScript(string text, out IInputSource? source)
@@ -43,6 +46,17 @@ internal static class GameHooks
             return e.Errors;
         }
     }
+
+    /// <summary>Applies the stored settings and registers the voice captions; once per run.</summary>
+    public static void LoadSettings(GameEngine engine)
+    {
+        Kerbside.Game.Settings.PlayerSettings.Load(engine);
+        Kerbside.Game.Settings.VoiceCaptions.Attach(engine);
+    }
+
+    /// <summary>Stores and applies one setting by its key after "kerbside.settings.".</summary>
+    public static void SetSetting(GameEngine engine, string key, int value) =>
+        Kerbside.Game.Settings.PlayerSettings.Set(engine, Kerbside.Game.Settings.PlayerSettings.Find(key), value);
 
     /// <summary>A scene source reading the scene files in <paramref name="folder"/>.</summary>
     public static ISceneSource CreateSceneFileSource(string folder) => new SceneFileSource(folder, SceneAssemblies);

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kerbside.Desktop;
 using Kerbside.Engine.Diagnostics;
@@ -43,6 +45,7 @@ public static class KerbsideCommand
         var level = IntOption("--level", "N", "Start level N (1 to 20) directly, as if chosen in the menu.", 1, 20);
         var bus = IntOption("--bus", "K", "Drive bus K (1 to 5) of the garage.", 1, 5);
         var dataDir = DataDirOption();
+        var content = ContentOption();
         var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed 1/60 s frames as fast as possible." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Drive the level's route automatically and stop at its result." };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed actions from FILE (AT seconds click|key|quit ...).", HelpName = "FILE" };
@@ -73,9 +76,15 @@ public static class KerbsideCommand
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen." };
         var fast = new Option<bool>("--fast") { Description = "Fixed 1/60 s frames as fast as the machine can, vsync off." };
         var realTime = new Option<bool>("--real-time") { Description = "With --headless: pace frames to the wall clock." };
+        var linger = SecondsOption("--linger", "Runs that stop at the level's result (--autoplay, --headless --level) go on SECONDS after it (default 1); input-script actions keep playing.", 0, 3600);
 
         var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
-        foreach (Option o in new Option[] { level, bus, dataDir, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime })
+        foreach (var o in root.Options.OfType<VersionOption>())
+        {
+            o.Action = new PrintVersion(output);
+        }
+
+        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger })
         {
             root.Options.Add(o);
         }
@@ -106,11 +115,17 @@ public static class KerbsideCommand
                 (w, h) = (1280, 720);
             }
 
+            if (!TryResolveContent(parse.GetValue(content), error, out string? contentDir))
+            {
+                return ExitError;
+            }
+
             var options = new RunOptions
             {
                 Level = parse.GetValue(level),
                 Bus = parse.GetValue(bus),
                 DataDir = parse.GetValue(dataDir),
+                ContentDir = contentDir,
                 Headless = parse.GetValue(headless),
                 Autoplay = parse.GetValue(autoplay),
                 InputScript = parse.GetValue(inputScript) is { } script ? Path.GetFullPath(script) : null,
@@ -118,15 +133,21 @@ public static class KerbsideCommand
                 Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
                 WindowWidth = w,
                 WindowHeight = h,
+                WindowGiven = parse.GetValue(window) is not null,
                 Fullscreen = parse.GetValue(fullscreen),
                 Fast = parse.GetValue(fast),
                 RealTime = parse.GetValue(realTime),
+                Linger = parse.GetValue(linger) ?? 1.0,
             };
             return Play(options, output, error);
         });
 
+        var validateContent = ContentOption();
         var validate = new Command("validate", "Check every scene file: components, fields and wiring.");
-        validate.SetAction(_ => Validate(output, error));
+        validate.Options.Add(validateContent);
+        validate.SetAction(parse => TryResolveContent(parse.GetValue(validateContent), error, out string? folder)
+            ? Validate(folder, output)
+            : ExitError);
         root.Subcommands.Add(validate);
 
         var prefsDataDir = DataDirOption();
@@ -135,6 +156,28 @@ public static class KerbsideCommand
         prefs.SetAction(parse => PrintPrefs(parse.GetValue(prefsDataDir), output, error));
         root.Subcommands.Add(prefs);
         return root;
+    }
+
+    private static Option<string?> ContentOption() =>
+        new("--content")
+        {
+            Description = $"Read scenes/ and sounds/ from DIR (default: ${ContentFolder.EnvironmentVariable}, else the program's folder).",
+            HelpName = "DIR",
+        };
+
+    private static bool TryResolveContent(string? option, TextWriter error, [NotNullWhen(true)] out string? folder)
+    {
+        try
+        {
+            folder = ContentFolder.Resolve(option);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine(e.Message);
+            folder = null;
+            return false;
+        }
     }
 
     private static Option<string?> DataDirOption() =>
@@ -178,6 +221,31 @@ public static class KerbsideCommand
             },
         };
 
+    /// <summary>A number of seconds (decimals allowed) checked against its range while parsing.</summary>
+    private static Option<double?> SecondsOption(string name, string description, double min, double max) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "SECONDS",
+            CustomParser = arg =>
+            {
+                string text = arg.Tokens.Count == 1 ? arg.Tokens[0].Value : "";
+                if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+                {
+                    arg.AddError($"{name} needs a number of seconds, got '{text}'");
+                    return null;
+                }
+
+                if (v < min || v > max)
+                {
+                    arg.AddError($"{name} must be from {min} to {max} seconds, got {text}");
+                    return null;
+                }
+
+                return v;
+            },
+        };
+
     private static int Play(RunOptions options, TextWriter output, TextWriter error)
     {
         var session = new GameSession(options, error);
@@ -191,9 +259,9 @@ public static class KerbsideCommand
         return report.ExitCode;
     }
 
-    private static int Validate(TextWriter output, TextWriter error)
+    private static int Validate(string contentFolder, TextWriter output)
     {
-        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        string scenes = ContentFolder.Scenes(contentFolder);
         var (problems, notes) = GameHooks.ValidateScenes(scenes);
 
         foreach (var p in problems)
@@ -234,6 +302,16 @@ public static class KerbsideCommand
         finally
         {
             (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>"kerbside 0.2.0", instead of the bare assembly version.</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(BuildInfo.VersionLine);
+            return ExitOk;
         }
     }
 }

@@ -11,6 +11,9 @@ public sealed record RunOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>Full path of the folder holding scenes/ and sounds/, or null for the program's folder.</summary>
+    public string? ContentDir { get; init; }
+
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
@@ -28,6 +31,9 @@ public sealed record RunOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>True when --window was given: it wins over the stored window size for this run.</summary>
+    public bool WindowGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>Fixed 1/60 s frames as fast as the machine can (no vsync).</summary>
@@ -41,4 +47,8 @@ public sealed record RunOptions
 
     /// <summary>The run stops a moment after the level's result, instead of leaving it on screen.</summary>
     public bool EndsOnOutcome => Autoplay || (Headless && Level is not null);
+
+    /// <summary>Seconds of the run's clock a run that ends on its result goes on after the first
+    /// result panel: the scene keeps running and the input script keeps playing meanwhile.</summary>
+    public double Linger { get; init; } = 1.0;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Cli;
@@ -39,6 +40,9 @@ public sealed record RunReport
 
     /// <summary>Frame figures of a windowed run after its first second; null for a headless run.</summary>
     public FrameFigures? Frame { get; init; }
+
+    /// <summary>Every result panel shown, in order, with the run's game time when it went up.</summary>
+    public IReadOnlyList<ShownPanel> Panels { get; init; } = [];
 
     /// <summary>0 for complete or quit, 1 for fail.</summary>
     public int ExitCode => Result == Fail ? 1 : 0;
@@ -97,6 +101,16 @@ public sealed record RunReport
             json.WriteNumber("frames", Frames);
             json.WriteNumber("distance_m", Math.Round(DistanceMeters, 1));
             json.WriteNumber("errors", Errors);
+            json.WriteStartArray("panels");
+            foreach (var panel in Panels)
+            {
+                json.WriteStartObject();
+                json.WriteString("panel", panel.Panel);
+                json.WriteNumber("t", Math.Round(panel.GameTime, 1));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
             if (Frame is { } f)
             {
                 json.WriteNumber("frame_ms_mean", Math.Round(f.MeanMs, 2));

@@ -16,9 +16,6 @@ namespace Kerbside.Desktop;
 /// </summary>
 public sealed class GameSession
 {
-    /// <summary>Real seconds a level's result stays before a run that ends on it stops.</summary>
-    public const double OutcomeLinger = 1.0;
-
     /// <summary>The engine's scene names: menu and driving.</summary>
     public const string MainScene = "Main";
     public const string GameplayScene = "gameplay";
@@ -27,6 +24,10 @@ public sealed class GameSession
     private readonly TextWriter errors;
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
+    private HeadlineFirstSink? fileLog;
+    private StderrLogSink? consoleLog;
+    private string glState = "none (headless)";
+    private string audioState = "off (headless)";
 
     public GameSession(RunOptions options, TextWriter errors)
     {
@@ -58,7 +59,9 @@ public sealed class GameSession
         }
 
         using var fileSink = new FileLogSink(dataFolder);
-        var log = new DebugLog(new StderrLogSink(errors), fileSink);
+        fileLog = new HeadlineFirstSink(fileSink);
+        consoleLog = new StderrLogSink(errors);
+        var log = new DebugLog(consoleLog, fileLog);
         if (!fileSink.IsEnabled)
         {
             log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
@@ -69,30 +72,61 @@ public sealed class GameSession
         {
             // Before any scene exists, so nothing the game does at load time is missed.
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
-            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs);
+            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs, dataFolder);
         }
         finally
         {
+            // A run that ended before its window was up still gets its first line, and its lines.
+            WriteHeadline();
             (prefs as IDisposable)?.Dispose();
         }
     }
 
+    /// <summary>The content folder: --content, else KERBSIDE_CONTENT, else the program's folder.</summary>
+    private string Content => options.ContentDir ?? AppContext.BaseDirectory;
+
+    /// <summary>The log file's first line, once what it reports is known; only the first call writes.</summary>
+    private void WriteHeadline()
+    {
+        if (fileLog is null || fileLog.Released)
+        {
+            return;
+        }
+
+        string headline = BuildInfo.Headline(glState, audioState);
+        fileLog.Release(headline);
+        consoleLog?.Write(LogLevel.Info, headline);
+    }
+
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
     {
+        WriteHeadline();
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
+        GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false))
         {
             return null;
         }
 
-        return Loop(engine, log, prefs, window: null);
+        return Loop(engine, log, prefs, window: null, desktop: null);
     }
 
-    private RunReport? RunWindowed(DebugLog log, IPreferences prefs)
+    private RunReport? RunWindowed(DebugLog log, IPreferences prefs, string dataFolder)
     {
+        glState = "none (no window)";
+        audioState = "off (no window)";
         RaylibLog.Attach(log);
-        Raylib.SetConfigFlags(WindowSetup.Flags(options.Fast, WindowSetup.WantsMultisampling(prefs)));
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Kerbside");
+
+        // The stored window settings, unless the command line chose the window for this run.
+        var settingsProbe = new GameEngine(new DebugLog(), prefs);
+        GameHooks.LoadSettings(settingsProbe);
+        var stored = settingsProbe.Options;
+        bool chosen = options.WindowGiven || options.Fullscreen;
+        int width = chosen ? options.WindowWidth : stored.WindowWidth;
+        int height = chosen ? options.WindowHeight : stored.WindowHeight;
+        bool vsync = !options.Fast && stored.VSync;
+        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
+        Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine("cannot open a window (is there a display? try --headless)");
@@ -107,13 +141,18 @@ public sealed class GameSession
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(0);
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleFullscreen();
-            }
+            var windowControl = new WindowControl(width, height, vsync);
+            windowControl.SetMode(options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode);
 
-            using var audio = new RaylibAudioBackend(log, Path.Combine(AppContext.BaseDirectory, "sounds"));
-            var engine = new GameEngine(log, prefs, audio, new RaylibInputSource());
+            AppIcon.SetOnWindow(log);
+            glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+            using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
+            audioState = audio.State;
+            WriteHeadline();
+            var engine = new GameEngine(log, prefs, audio);
+            var pad = new RaylibInputSource(engine.Options);
+            engine.InputSource = pad;
+            GameHooks.LoadSettings(engine);
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true))
             {
@@ -123,7 +162,9 @@ public sealed class GameSession
             var renderer = RendererFactory(log);
             try
             {
-                return Loop(engine, log, prefs, renderer);
+                var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
+                var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
+                return Loop(engine, log, prefs, renderer, desktop);
             }
             finally
             {
@@ -164,6 +205,8 @@ public sealed class GameSession
             engine.InputSource = window ? new WindowedScriptSource(scripted) : scripted;
         }
 
+        engine.InputSource = new ShellKeys(engine.InputSource);
+
         string first = MainScene;
         if (options.Level is { } level)
         {
@@ -176,7 +219,8 @@ public sealed class GameSession
             GameHooks.SetBus(bus - 1);
         }
 
-        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
+        string scenes = ContentFolder.Scenes(Content);
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
         engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);
@@ -197,7 +241,7 @@ public sealed class GameSession
         return true;
     }
 
-    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window)
+    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window, DesktopFrame? desktop)
     {
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
         {
@@ -214,7 +258,7 @@ public sealed class GameSession
         try
         {
             var clock = Stopwatch.StartNew();
-            var stats = new FrameStats();
+            var stats = new FrameRecorder();
             double lastTick = 0, lastFrameEnd = 0;
             double? outcomeSince = null;
             long frames = 0;
@@ -240,21 +284,24 @@ public sealed class GameSession
 
                 engine.Step(delta);
                 frames++;
+                var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
+                desktop?.AfterStep(actions);
 
-                bool ending = stopRequested || engine.Input.QuitRequested || frames >= options.Frames;
+                bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
                 if (options.EndsOnOutcome && engine.Run.Outcome is not null)
                 {
                     outcomeSince ??= engine.Time.RealTime;
-                    ending |= engine.Time.RealTime - outcomeSince.Value >= OutcomeLinger;
+                    ending |= engine.Time.RealTime - outcomeSince.Value >= options.Linger;
                 }
 
                 if (window is not null)
                 {
                     Raylib.BeginDrawing();
                     window.Draw(engine);
+                    desktop?.Draw(window, engine.Time.RealDeltaTime);
                     if (ending && options.Screenshot is { } shot)
                     {
-                        SaveScreenshot(shot, log);
+                        Screenshots.Save(shot, log);
                     }
 
                     Raylib.EndDrawing();
@@ -280,6 +327,7 @@ public sealed class GameSession
                 GameSeconds = engine.Time.GameTime,
                 Frames = frames,
                 DistanceMeters = engine.Run.DistanceMeters,
+                Panels = [.. engine.Run.Panels],
                 Errors = log.ErrorCount,
                 Frame = window is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
             };
@@ -297,35 +345,6 @@ public sealed class GameSession
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        }
-    }
-
-    /// <summary>Writes what has been drawn so far this frame to a PNG at a full path (raylib's own
-    /// screenshot writes relative to the working folder).</summary>
-    private static void SaveScreenshot(string path, DebugLog log)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            if (!Raylib.ExportImage(image, path))
-            {
-                log.Error($"screenshot: could not write {path}");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"screenshot: could not write {path} ({e.Message})");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

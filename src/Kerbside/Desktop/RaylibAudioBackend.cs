@@ -22,15 +22,27 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <param name="log">Where the one "running silent" line and missing-clip warnings go.</param>
     /// <param name="soundsFolder">Folder holding the clip files ("gotofuel.wav").</param>
-    public RaylibAudioBackend(DebugLog log, string soundsFolder)
+    /// <param name="whyNoSound">Why there is nothing to play on (see <see cref="SoundCards"/>), or
+    /// null to open the output device.</param>
+    public RaylibAudioBackend(DebugLog log, string soundsFolder, string? whyNoSound = null)
     {
         this.log = log;
         this.soundsFolder = soundsFolder;
+        if (whyNoSound is not null)
+        {
+            // Not even tried: opening the device here is what fills the terminal with ALSA errors.
+            IsSilent = true;
+            State = $"off ({whyNoSound})";
+            log.Write($"audio: {whyNoSound}, running silent");
+            return;
+        }
+
         // Raylib warns about a missing device itself; keep it to our one line below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsSilent = !Raylib.IsAudioDeviceReady();
+        State = IsSilent ? "off (the output device did not open)" : "on";
         if (IsSilent)
         {
             log.Write("audio: no output device, running silent");
@@ -39,6 +51,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>True when no output device could be opened.</summary>
     public bool IsSilent { get; }
+
+    /// <summary>"on", or "off" with the reason, for the log's first line.</summary>
+    public string State { get; }
 
     public float MasterVolume
     {

@@ -9,15 +9,18 @@ using GamepadButton = Kerbside.Engine.Input.GamepadButton;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// The player's keyboard, mouse and first gamepad, plus the window's focus and close button.
-/// Polled once at the start of every frame on the main loop.
+/// The player's keyboard, mouse and gamepad, plus the window's focus and close button. The pad
+/// is the first one connected, looked for every frame, so a pad plugged in (or swapped) while the
+/// game runs works at once. Polled once at the start of every frame on the main loop.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource(PlayerOptions? options = null) : IInputSource
 {
-    /// <summary>Stick travel below this counts as centred; the rest is rescaled to 0..1.</summary>
-    public const float Deadzone = 0.15f;
+    /// <summary>The deadzone when the settings give none.</summary>
+    public const float DefaultDeadzone = 0.15f;
 
-    private const int Pad = 0;
+    private const int MaxPads = 4;
+
+    private int pad = -1;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
@@ -34,10 +37,18 @@ public sealed class RaylibInputSource : IInputSource
         (GamepadButton.RightShoulder, RlButton.RightTrigger1),
         (GamepadButton.Start, RlButton.MiddleRight),
         (GamepadButton.Select, RlButton.MiddleLeft),
+        (GamepadButton.DPadUp, RlButton.LeftFaceUp),
+        (GamepadButton.DPadDown, RlButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, RlButton.LeftFaceLeft),
+        (GamepadButton.DPadRight, RlButton.LeftFaceRight),
     ];
+
+    /// <summary>The pad in use, or -1 when none is connected.</summary>
+    public int Pad => pad;
 
     public void Poll(InputState state, GameClock clock)
     {
+        ArgumentNullException.ThrowIfNull(state);
         state.BeginFrame();
         foreach (var (key, raylibKey) in Keys)
         {
@@ -52,7 +63,7 @@ public sealed class RaylibInputSource : IInputSource
 
     /// <summary>Applies the deadzone to a stick value in -1..1: 0 inside it, the rest rescaled so the
     /// edge of the deadzone is 0 and full travel is still 1.</summary>
-    public static float ApplyDeadzone(float value)
+    public static float ApplyDeadzone(float value, float deadzone = DefaultDeadzone)
     {
         if (!float.IsFinite(value))
         {
@@ -60,20 +71,55 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         float magnitude = Math.Abs(value);
-        if (magnitude <= Deadzone)
+        deadzone = Math.Clamp(deadzone, 0f, 0.9f);
+        if (magnitude <= deadzone)
         {
             return 0f;
         }
 
-        return Math.Sign(value) * Math.Min(1f, (magnitude - Deadzone) / (1f - Deadzone));
+        return Math.Sign(value) * Math.Min(1f, (magnitude - deadzone) / (1f - deadzone));
     }
 
     /// <summary>Raylib reports a released trigger as -1 and a full pull as 1; we want 0..1.</summary>
-    public static float TriggerValue(float raw) => ApplyDeadzone(Math.Clamp((raw + 1f) * 0.5f, 0f, 1f));
+    public static float TriggerValue(float raw, float deadzone = DefaultDeadzone) => ApplyDeadzone(Math.Clamp((raw + 1f) * 0.5f, 0f, 1f), deadzone);
 
-    private static void PollGamepad(InputState state)
+    /// <summary>Rumbles the pad in use for <paramref name="seconds"/>, where it can.</summary>
+    public void Rumble(float strength, float seconds)
     {
-        if (!Raylib.IsGamepadAvailable(Pad))
+        if (pad >= 0)
+        {
+            Raylib.SetGamepadVibration(pad, strength, strength, seconds);
+        }
+    }
+
+    private static int FindPad(int current)
+    {
+        if (current >= 0 && Raylib.IsGamepadAvailable(current))
+        {
+            return current;
+        }
+
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void PollGamepad(InputState state)
+    {
+        int found = FindPad(pad);
+        if (found != pad && found >= 0)
+        {
+            Raylib.TraceLog(TraceLogLevel.Info, $"input: gamepad {found} ({Raylib.GetGamepadName_(found)}) in use");
+        }
+
+        pad = found;
+        if (pad < 0)
         {
             for (int i = 0; i < 6; i++)
             {
@@ -88,15 +134,16 @@ public sealed class RaylibInputSource : IInputSource
             return;
         }
 
-        state.SetAxis(GamepadAxis.LeftX, ApplyDeadzone(Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftX)));
-        state.SetAxis(GamepadAxis.LeftY, ApplyDeadzone(Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftY)));
-        state.SetAxis(GamepadAxis.RightX, ApplyDeadzone(Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightX)));
-        state.SetAxis(GamepadAxis.RightY, ApplyDeadzone(Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightY)));
-        state.SetAxis(GamepadAxis.LeftTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftTrigger)));
-        state.SetAxis(GamepadAxis.RightTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightTrigger)));
+        float dz = options?.Deadzone ?? DefaultDeadzone;
+        state.SetAxis(GamepadAxis.LeftX, ApplyDeadzone(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftX), dz));
+        state.SetAxis(GamepadAxis.LeftY, ApplyDeadzone(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftY), dz));
+        state.SetAxis(GamepadAxis.RightX, ApplyDeadzone(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightX), dz));
+        state.SetAxis(GamepadAxis.RightY, ApplyDeadzone(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightY), dz));
+        state.SetAxis(GamepadAxis.LeftTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger), dz));
+        state.SetAxis(GamepadAxis.RightTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightTrigger), dz));
         foreach (var (button, raylibButton) in Buttons)
         {
-            state.SetButton(button, Raylib.IsGamepadButtonDown(Pad, raylibButton));
+            state.SetButton(button, Raylib.IsGamepadButtonDown(pad, raylibButton));
         }
     }
 
@@ -119,11 +166,12 @@ public sealed class RaylibInputSource : IInputSource
 /// <summary>The window's part of a frame's input, shared by every source used with a window.</summary>
 public static class WindowEvents
 {
-    /// <summary>Reports focus and a close request. Scripted runs pass <paramref name="reportFocus"/>
-    /// false so an unfocused test display cannot pause them.</summary>
+    /// <summary>Reports focus, minimising and a close request. Scripted runs pass
+    /// <paramref name="reportFocus"/> false so an unfocused test display cannot pause them.</summary>
     public static void Poll(InputState state, bool reportFocus = true)
     {
         state.HasFocus = !reportFocus || Raylib.IsWindowFocused();
+        state.IsMinimized = reportFocus && Raylib.IsWindowMinimized();
         if (Raylib.WindowShouldClose())
         {
             state.QuitRequested = true;

@@ -57,8 +57,8 @@ internal static class WindowSetup
         }
     }
 
-    /// <summary>The config flags for InitWindow: resizable, vsync unless the run steps as fast as it can.</summary>
-    public static ConfigFlags Flags(bool fast, bool multisample)
+    /// <summary>The config flags for InitWindow: resizable, with vsync and 4× multisampling as asked.</summary>
+    public static ConfigFlags Flags(bool vsync, bool multisample)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (multisample)
@@ -66,7 +66,7 @@ internal static class WindowSetup
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (!fast)
+        if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }

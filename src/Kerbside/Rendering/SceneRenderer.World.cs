@@ -10,7 +10,7 @@ namespace Kerbside.Rendering;
 /// behind it, blended surfaces far-first, then trails and weather.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    private void DrawWorld(Camera cam, SceneEnvironment env, double now, int sw, int sh)
+    private void DrawWorld(Camera cam, SceneEnvironment env, double now, int sw, int sh, bool effectsOn)
     {
         opaque.Sort(nearFirst: true);
         blended.Sort(nearFirst: false);
@@ -32,7 +32,10 @@ public sealed unsafe partial class SceneRenderer
         }
 
         DrawPass(blended);
-        DrawEffects(cam, now);
+        if (effectsOn)
+        {
+            DrawEffects(cam, now);
+        }
     }
 
     private void DrawPass(DrawList list)

@@ -78,6 +78,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         log.Write($"renderer: font {text.FontName}, {Artwork.SurfaceNames.Length} textures, {Artwork.IconNames.Length} icons");
     }
 
+    /// <summary>The widget text painter, shared with the desktop's overlay.</summary>
+    internal TextPainter Text => text;
+
     /// <summary>Draw calls issued for world geometry in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -137,7 +140,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             material.Shader = lit.Shader;
             QueueStatic();
             QueueModels();
-            DrawWorld(cam, env, now, sw, sh);
+            DrawWorld(cam, env, now, sw, sh, engine.Options.Effects);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             effects.ForgetUnseen(now);
@@ -147,7 +150,8 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             Collect(scene, now, widgetsOnly: true);
         }
 
-        widgets.Draw(new Vector2(sw, sh));
+        widgets.TextScale = engine.TextScale;
+        widgets.Draw(new Vector2(sw, sh), scene.Ui.Focused);
     }
 
     /// <summary>The cost floor for benchmarks: clears, sets the camera and frame uniforms, and draws
@@ -219,7 +223,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     {
         var o = cam.Object;
         eye = o.Position;
-        if (engine.VibrationRemaining > 0f)
+        if (engine.VibrationRemaining > 0f && engine.Options.CameraShake)
         {
             // A small jolt, fading over the last fifth of a second.
             float k = 0.07f * Math.Min(1f, engine.VibrationRemaining / 0.2f);
@@ -237,6 +241,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             // Past the end of the fog everything is fog colour: not worth drawing.
             farCull = Math.Min(farCull, env.FogEnd);
         }
+
+        // The player's draw distance: a slow machine draws less of the far world.
+        farCull *= Math.Clamp(engine.Options.DrawDistance, 0.25f, 1f);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)

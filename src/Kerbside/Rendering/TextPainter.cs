@@ -8,7 +8,7 @@ using RColor = Raylib_cs.Color;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// Draws widget text in a system TrueType font baked at several pixel sizes, picking the size
+/// Draws widget text in the game's TrueType font baked at several pixel sizes, picking the size
 /// nearest above what is asked so glyphs are only ever scaled down a little. Wraps at spaces to
 /// the widget's width. Works from a reused UTF-8 buffer: nothing is allocated per frame.
 /// </summary>
@@ -16,8 +16,10 @@ internal sealed unsafe class TextPainter : IDisposable
 {
     private static readonly int[] BakedSizes = [14, 20, 28, 40, 56, 80, 112];
 
+    // The game's own copy first; the system's only for a build that lost its fonts folder.
     private static readonly string[] Candidates =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];

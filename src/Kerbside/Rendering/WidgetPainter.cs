@@ -17,9 +17,12 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     private readonly Dictionary<Image, IconEntry> icons = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
+    /// <summary>Labels and button captions draw this much larger (the player's text size).</summary>
+    public float TextScale { get; set; } = 1f;
+
     public void Begin() => entries.Clear();
 
-    public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasRect));
+    public void Add(Widget w) => entries.Add(new Entry(w, w.CanvasBox));
 
     public void Clear()
     {
@@ -27,7 +30,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         icons.Clear();
     }
 
-    public void Draw(Vector2 screen)
+    /// <summary>Draws the collected widgets; <paramref name="focused"/> gets the focus ring.</summary>
+    public void Draw(Vector2 screen, Button? focused = null)
     {
         SortByLayer();
         var (scale, offset) = UiSystem.CanvasTransform(screen);
@@ -38,7 +42,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if ((e.Widget is Button || e.Widget.Layer > 0) && Inside(e.Rect, pointer))
+            if ((e.Widget is Button || e.Widget.Layer > 0) && e.Widget.Contains(pointer))
             {
                 top = e.Widget;
                 break;
@@ -48,23 +52,56 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            var r = new Rectangle(offset.X + (e.Rect.X * scale), offset.Y + (e.Rect.Y * scale), e.Rect.Z * scale, e.Rect.W * scale);
-            switch (e.Widget)
+            var r = ScreenRect(e.Box, scale, offset);
+            bool turned = MathF.Abs(e.Box.Angle) > 0.01f;
+            if (turned)
             {
-                case Image img:
-                    DrawImage(img, r, scale);
-                    break;
-                case Button b:
-                    DrawButton(b, r, scale, ReferenceEquals(top, b));
-                    break;
-                case Label l:
-                    text.Draw(l.Text, r, l.FontSize * scale, l.Align, ToRl(l.Color), true);
-                    break;
+                // Turned widgets draw upright about their centre under a rotated matrix.
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f);
+                Rlgl.Rotatef(e.Box.Angle, 0f, 0f, 1f);
+                r = new Rectangle(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
+            }
+
+            DrawWidget(e.Widget, r, scale, ReferenceEquals(top, e.Widget));
+            if (ReferenceEquals(focused, e.Widget))
+            {
+                FocusRing(r, scale);
+            }
+
+            if (turned)
+            {
+                Rlgl.PopMatrix();
             }
         }
     }
 
-    private static bool Inside(Vector4 r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
+    /// <summary>The window rectangle of an upright box: the canvas box scaled to the window and
+    /// placed on it. Turned boxes are drawn with this size about the same centre.</summary>
+    internal static Rectangle ScreenRect(WidgetBox box, float scale, Vector2 offset)
+    {
+        var min = box.Min;
+        return new Rectangle(offset.X + (min.X * scale), offset.Y + (min.Y * scale), box.Size.X * scale, box.Size.Y * scale);
+    }
+
+    private void DrawWidget(Widget w, Rectangle r, float scale, bool hovered)
+    {
+        // Text and corners follow the widget's own vertical scale, so a shrunk widget stays in proportion.
+        float laidOut = w.LayoutSize.Y;
+        float own = laidOut > 0f ? r.Height / (laidOut * scale) : 1f;
+        switch (w)
+        {
+            case Image img:
+                DrawImage(img, r, scale * own);
+                break;
+            case Button b:
+                DrawButton(b, r, scale * own, hovered);
+                break;
+            case Label l:
+                text.Draw(l.Text, r, l.FontSize * scale * own * TextScale, l.Align, ToRl(l.Color), true);
+                break;
+        }
+    }
 
     /// <summary>A stable insertion sort: the list arrives in scene order and is nearly sorted.</summary>
     private void SortByLayer()
@@ -93,11 +130,10 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
         if (img.Sprite.Length > 0 && Icon(img, out var tex))
         {
-            // Icons keep their square shape, centred in the rectangle, turned by the object's roll.
+            // Icons keep their square shape, centred in the rectangle (already turned with the widget).
             float side = MathF.Min(r.Width, r.Height);
-            var dest = new Rectangle(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), side, side);
-            float angle = -img.Object.LocalEulerAngles.Z;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(side * 0.5f, side * 0.5f), angle, color);
+            var dest = new Rectangle(r.X + ((r.Width - side) * 0.5f), r.Y + ((r.Height - side) * 0.5f), side, side);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
 
@@ -181,8 +217,18 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             }
 
             var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
-            text.Draw(b.Text, inner, b.FontSize * scale, TextAlign.Center, tc, !dark);
+            text.Draw(b.Text, inner, b.FontSize * scale * TextScale, TextAlign.Center, tc, !dark);
         }
+    }
+
+    /// <summary>A bright double outline just outside the button, visible on any panel colour.</summary>
+    private static void FocusRing(Rectangle r, float scale)
+    {
+        float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
+        var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
+        float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + (2f * scale), new RColor(20, 24, 32, 200));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new RColor(255, 214, 58, 255));
     }
 
     private static void Shadow(Rectangle r, float roundness, float scale)
@@ -212,7 +258,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private readonly record struct Entry(Widget Widget, Vector4 Rect);
+    private readonly record struct Entry(Widget Widget, WidgetBox Box);
 
     private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
 }

@@ -16,7 +16,8 @@ public sealed class TimerTests
             Timer = o.AddComponent<Timer>();
             Timer.TotalTime = seconds;
             Timer.TotalTime2 = minutes;
-            Timer.levelfail = World.Create("levelfail", active: false);
+            Result = ResultRig.Create(World);
+            Timer.levelfail = Result.levelfail;
             Timer.timer1 = World.Create("seconds").AddComponent<Label>();
             Timer.timer2 = World.Create("minutes").AddComponent<Label>();
             Timer.timer1.Text = "scene s";
@@ -35,6 +36,8 @@ public sealed class TimerTests
         public TestWorld World { get; } = new();
 
         public Timer Timer { get; }
+
+        public LevelResult Result { get; private set; } = null!;
 
         public VehicleController[] Buses { get; }
 
@@ -94,6 +97,23 @@ public sealed class TimerTests
         Assert.Equal(0f, f.World.Engine.Time.TimeScale);
         Assert.Equal(0f, f.World.Engine.Audio.MasterVolume);
         Assert.Equal([false, false, false, true], f.Buses.Select(b => b.SteeringEnabled));
+        Assert.Equal("Time is up", f.Result.reason.Text);
+    }
+
+    [Fact]
+    public void A_won_level_never_times_out_behind_its_complete_panel()
+    {
+        var f = new Fixture(3f, 0f);
+        f.At(1);
+        Assert.True(f.Result.Win());
+
+        f.At(60);
+
+        Assert.False(f.TimedOut);
+        Assert.True(f.Result.levelcomplete.ActiveSelf);
+        Assert.Equal(1f, f.World.Engine.Time.TimeScale);
+        Assert.True(f.Buses[0].SteeringEnabled);
+        Assert.Equal(["complete"], f.World.Engine.Run.Panels.Select(p => p.Panel));
     }
 
     [Fact]

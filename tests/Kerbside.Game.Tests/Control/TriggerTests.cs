@@ -12,14 +12,16 @@ public sealed class TriggerTests
     private readonly TestWorld world = new();
     private readonly trigger judge;
     private readonly BoxCollider busCollider;
+    private readonly LevelResult result;
 
     public TriggerTests()
     {
         var bus = world.Create("bus", tag: "bus");
         busCollider = bus.AddComponent<BoxCollider>();
         judge = bus.AddComponent<trigger>();
-        judge.levelcomplete = world.Create("levelcomplete", active: false);
-        judge.levelfail = world.Create("levelfail", active: false);
+        result = ResultRig.Create(world);
+        judge.levelcomplete = result.levelcomplete;
+        judge.levelfail = result.levelfail;
         judge.cantrol = world.Create("controls");
         judge.crash = world.Create("crash", active: false);
         judge.crashh = world.Create("crash sound").AddComponent<Sound>();
@@ -66,9 +68,10 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void The_second_hit_crashes_and_fails_five_seconds_later_even_over_the_complete_panel()
+    public void The_second_hit_crashes_and_fails_five_seconds_later_naming_the_crash()
     {
         Hit("hit");
+        world.AdvanceWorld(2f);
         Hit("wall");
         Hit("hit");
 
@@ -78,36 +81,79 @@ public sealed class TriggerTests
         Assert.False(judge.cantrol.ActiveSelf);
         Assert.Equal(["crash"], world.Audio.Played);
 
-        judge.levelcomplete.SetActive(true);
         world.AdvanceWorld(4.9f);
         Assert.False(judge.levelfail.ActiveSelf);
         world.AdvanceWorld(0.2f);
 
         Assert.True(Failed);
+        Assert.Equal("Second crash", result.reason.Text);
         Assert.False(judge.crash.ActiveSelf || judge.message.ActiveSelf || judge.levelcomplete.ActiveSelf);
     }
 
     [Fact]
-    public void Later_hits_go_negative_without_another_crash()
+    public void A_level_won_while_the_crash_runs_stays_won()
     {
         Hit("hit");
+        world.AdvanceWorld(2f);
         Hit("hit");
+        Assert.True(result.Win());
+
         world.AdvanceWorld(5.1f);
-        world.Engine.Time.TimeScale = 1f;
-        judge.levelfail.SetActive(false);
 
-        Hit("hit");
-        world.AdvanceWorld(6f);
-
-        Assert.Equal("-1", judge.hittext.Text);
+        Assert.True(judge.levelcomplete.ActiveSelf);
         Assert.False(judge.levelfail.ActiveSelf);
-        Assert.Single(world.Audio.Played);
+        Assert.False(judge.crash.ActiveSelf || judge.message.ActiveSelf);
+        Assert.Equal(1f, world.Engine.Time.TimeScale);
     }
 
     [Fact]
-    public void A_hit1_volume_crashes_at_once_with_its_own_message_and_keeps_the_counter()
+    public void Knocks_after_a_decided_level_count_for_nothing()
+    {
+        result.Win();
+
+        Hit("hit");
+        world.AdvanceWorld(2f);
+        Hit("hit");
+        judge.OnTriggerEnter(Volume("hit1"));
+        world.AdvanceWorld(6f);
+
+        Assert.Equal(2, judge.HitsLeft);
+        Assert.False(judge.crash.ActiveSelf || judge.levelfail.ActiveSelf);
+        Assert.Empty(world.Audio.Played);
+    }
+
+    [Fact]
+    public void One_contact_is_one_hit_and_the_count_never_goes_below_zero()
+    {
+        // A bounce off one pillar touches it again within the same crash.
+        Hit("hit");
+        world.AdvanceWorld(0.2f);
+        Hit("hit");
+        Assert.Equal("1", judge.hittext.Text);
+
+        world.AdvanceWorld(trigger.SameCrashSeconds + 0.1f);
+        Hit("hit");
+        Assert.Equal("0", judge.hittext.Text);
+        world.AdvanceWorld(2f);
+        Hit("hit");
+        world.AdvanceWorld(6f);
+
+        Assert.Equal("0", judge.hittext.Text);
+        Assert.Equal(0, judge.HitsLeft);
+        Assert.Equal(["crash"], world.Audio.Played);
+        Assert.Single(world.Engine.Run.Panels);
+    }
+
+    [Theory]
+    [InlineData(null, "Crashed")]
+    [InlineData("You drove into the river", "You drove into the river")]
+    public void A_hit1_volume_crashes_at_once_with_its_own_message_and_keeps_the_counter(string? cause, string reason)
     {
         var volume = Volume("hit1");
+        if (cause is not null)
+        {
+            volume.Object.AddComponent<CrashCause>().reason = cause;
+        }
 
         judge.OnTriggerEnter(volume);
         world.Frames(1);
@@ -118,6 +164,7 @@ public sealed class TriggerTests
         Assert.False(judge.cantrol.ActiveSelf);
         world.AdvanceWorld(5.1f);
         Assert.True(Failed);
+        Assert.Equal(reason, result.reason.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kerbside.Engine.Scenes;
 using Kerbside.Game.State;
 using Xunit;
 
@@ -86,6 +87,43 @@ public sealed class DrivingNavigationTests : IDisposable
         Assert.Equal("Main", run.Scene.Name);
         Assert.Equal(last, Levels.levelnum);
         Assert.False(run.World.Prefs.HasKey(StoredKeys.Level(last + 1)));
+        run.AssertNoErrors();
+    }
+    public static TheoryData<string, string, int> DoubleClicks => new()
+    {
+        { "NextButton", "gameplay", 3 },
+        { "RestartButton", "gameplay", 2 },
+        { "HomeButton", "Main", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DoubleClicks))]
+    public void A_navigation_button_pressed_again_while_the_next_scene_loads_acts_once(string button, string scene, int levelAfter)
+    {
+        // Home switches at the end of its frame, so its second press comes in the same frame.
+        var run = DrivingRun.Start(2, $"""
+            AT 4 click {button}
+            AT 4 click {button}
+            AT 4.02 click {button}
+            AT 4.05 click {button}
+            """);
+
+        // The real loader, which reads and checks the files on a worker thread every time: the
+        // scene goes on running, and taking clicks, while it works.
+        run.Engine.Scenes.Source = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "scenes"), [typeof(Levels).Assembly]);
+        run.RunUntil(3.9);
+        Assert.True(LevelResult.Of(run.Object("complete-panel")).Win());
+        int switches = run.Engine.Scenes.SwitchCount;
+
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.SwitchCount > switches, 60), $"{button} never loaded a scene");
+        Assert.True(run.Engine.Time.RealTime > 4.05 || button == "HomeButton", "the load finished before the second press came");
+        run.RunUntil(run.Engine.Time.RealTime + 3);
+
+        Assert.Equal(switches + 1, run.Engine.Scenes.SwitchCount);
+        Assert.Equal(scene, run.Scene.Name);
+        Assert.Equal(levelAfter, Levels.levelnum);
+        Assert.Equal(button == "NextButton", run.World.Prefs.HasKey(StoredKeys.Level(3)));
+        Assert.False(run.World.Prefs.HasKey(StoredKeys.Level(4)));
         run.AssertNoErrors();
     }
 }

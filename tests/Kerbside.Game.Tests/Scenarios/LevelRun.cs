@@ -26,7 +26,8 @@ internal sealed class LevelRun
         Level = level;
         Log = new MemoryLogSink();
         Prefs = new MemoryPreferences();
-        Engine = new GameEngine(new DebugLog(Log), Prefs, new NullAudioBackend());
+        Audio = new NullAudioBackend();
+        Engine = new GameEngine(new DebugLog(Log), Prefs, Audio);
         Engine.Scenes.Source = new SceneFileSource(ScenesFolder, [typeof(GameEngine).Assembly, typeof(Levels).Assembly]);
         Autopilot = (Autopilot)Kerbside.Game.Platform.Autopilot.Create(Engine);
         Engine.InputSource = Autopilot;
@@ -40,6 +41,12 @@ internal sealed class LevelRun
     public MemoryLogSink Log { get; }
 
     public MemoryPreferences Prefs { get; }
+
+    /// <summary>Every clip the level played, in order.</summary>
+    public NullAudioBackend Audio { get; }
+
+    /// <summary>Game time at which the first result panel showed.</summary>
+    public float ResultAt { get; private set; } = float.NaN;
 
     public Autopilot Autopilot { get; }
 
@@ -74,8 +81,9 @@ internal sealed class LevelRun
         return text.ToString();
     }
 
-    /// <summary>Loads "gameplay" for the level and plays until a result panel shows.</summary>
-    public LevelRun Play(float capSeconds, float traceEvery = 0f)
+    /// <summary>Loads "gameplay" for the level and plays until a result panel shows, then on for
+    /// <paramref name="lingerSeconds"/> more, as a player who leaves the panel up would.</summary>
+    public LevelRun Play(float capSeconds, float traceEvery = 0f, float lingerSeconds = 0f)
     {
         Levels.levelnum = Level;
         RotateBus.selectedCar = 0;
@@ -98,17 +106,24 @@ internal sealed class LevelRun
 
             if (Result is not null)
             {
-                // Let the completion sequence finish its unlock (it stores the key after the panel).
-                for (int k = 0; k < 180 && Engine.Time.TimeScale > 0f; k++)
-                {
-                    Engine.Step(Frame);
-                }
-
-                Engine.Step(Frame);
+                ResultAt = GameSeconds;
+                Linger(lingerSeconds);
                 break;
             }
         }
 
         return this;
+    }
+
+    // A level frozen behind its panel gains no game time, so the wait is counted in frames: 60 s
+    // of game time where the scene runs on behind the panel, 60 s of frames where it is frozen.
+    private void Linger(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Frame);
+        for (int k = 0; k < frames; k++)
+        {
+            Engine.Step(Frame);
+            GameSeconds += Engine.Time.DeltaTime;
+        }
     }
 }

@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Scenarios;
 
-/// <summary>Every level, played from the start by the autopilot on the real scene files.</summary>
+/// <summary>Every level, played from the start by the autopilot on the real scene files, and left
+/// on its result for a minute more, as a player who walks away from the panel would.</summary>
 [Collection("ProcessWide")]
 public sealed class LevelScenarioTests(ITestOutputHelper output)
 {
@@ -19,11 +20,15 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
         return data;
     }
 
+    /// <summary>Levels whose stop sensor is switched on and which end in the parking bay: both the
+    /// finish handler and the stop handler complete them.</summary>
+    private static readonly int[] SensorParkLevels = [3, 6, 10, 13, 16, 20];
+
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Autopilot_completes_the_level_pays_and_unlocks(int level)
+    public void Autopilot_completes_the_level_pays_and_unlocks_and_the_result_holds(int level)
     {
-        var run = new LevelRun(level) { Watched = (Environment.GetEnvironmentVariable("KERBSIDE_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries) }.Play(capSeconds: 400f, traceEvery: 2f);
+        var run = new LevelRun(level) { Watched = (Environment.GetEnvironmentVariable("KERBSIDE_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries) }.Play(capSeconds: 400f, traceEvery: 2f, lingerSeconds: 60f);
         foreach (var line in run.Trace)
         {
             output.WriteLine(line);
@@ -37,7 +42,16 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: {run.Result} after {run.GameSeconds:F1} s of game time");
         Assert.Empty(run.Errors);
         Assert.Equal("complete", run.Result);
+        Assert.False(run.Shows("fail-panel"), "a fail panel came up over the complete panel");
+        var panel = Assert.Single(run.Engine.Run.Panels);
+        Assert.Equal("complete", panel.Panel);
         Assert.Equal(500, run.Prefs.GetInt(StoredKeys.Score));
+        if (SensorParkLevels.Contains(level))
+        {
+            Assert.Contains("parkmetro.wav", run.Audio.Played);
+            Assert.Equal(0f, run.Engine.Time.TimeScale);
+        }
+
         if (level < StoredKeys.LevelCount)
         {
             Assert.Equal("unlocked", run.Prefs.GetString(StoredKeys.Level(level + 1)));

@@ -37,6 +37,10 @@ public sealed class MenuSceneTests : IDisposable
 
     private bool Shown(string name) => Scene.FindIncludingInactive(name) is { ActiveInHierarchy: true };
 
+    /// <summary>Every tile's lock is its first child, named "lock" by the tile's prefab.</summary>
+    private bool LockShown(int level) =>
+        Scene.FindIncludingInactive($"LevelButton{level}") is { ChildCount: > 0 } tile && tile.GetChild(0) is { Name: "lock", ActiveInHierarchy: true };
+
     /// <summary>Presses a button the way an input script does: the first active, interactable one.</summary>
     private void Click(string name, float thenSeconds = 0.1f)
     {
@@ -101,7 +105,7 @@ public sealed class MenuSceneTests : IDisposable
         {
             bool open = n is 1 or 11;
             Assert.Equal(open, Scene.Ui.FindButton($"LevelButton{n}") is not null);
-            Assert.Equal(!open, Shown($"lock-{n}"));
+            Assert.Equal(!open, LockShown(n));
         }
     }
 

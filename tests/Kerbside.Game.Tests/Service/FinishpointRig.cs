@@ -30,6 +30,8 @@ internal sealed class FinishpointRig
         F = Bus.AddComponent<Finishpoint>();
         F.rb = Body;
         F.player = Bus;
+        Result = Control.ResultRig.Create(World, Bus);
+        F.complt = Result.levelcomplete;
         foreach (var field in typeof(Finishpoint).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.GetValue(F) is not null)
@@ -67,6 +69,8 @@ internal sealed class FinishpointRig
     public VehicleController Controller { get; }
 
     public Finishpoint F { get; }
+
+    public LevelResult Result { get; }
 
     public List<string> Played => World.Audio.Played;
 

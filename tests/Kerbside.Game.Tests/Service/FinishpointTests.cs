@@ -86,11 +86,15 @@ public class FinishpointTests
         Assert.Equal(0, rig.Score);
         rig.World.StepUntil(t0 + stopAt + Timeline.Margin);
         Assert.Equal(["carwash"], rig.World.Audio.Stopped);
-        Assert.Equal(completes ? 500 : 0, rig.Score);
+        Assert.Equal(0, rig.Score);
         Assert.Equal(prompt.Length == 0 ? [] : new[] { prompt }, rig.Played);
 
+        // The reward is paid with the panel, not before it.
+        rig.World.StepUntil(t0 + 5 - Timeline.Margin);
+        Assert.Equal(0, rig.Score);
         rig.World.StepUntil(t0 + 5 + Timeline.Margin);
         Assert.Equal(completes, rig.F.complt.ActiveSelf);
+        Assert.Equal(completes ? 500 : 0, rig.Score);
     }
 
     public static TheoryData<int, int, string?, string?, int> PickRows => new()
@@ -211,7 +215,7 @@ public class FinishpointTests
             [
                 (0, "held door out seated:14"),
                 (3, "held door paused out seated:10 shown:child1,child2,child3,child4 walk:4"),
-                (6, "door seated:10 walk:4 score:500"),
+                (6, "door seated:10 walk:4"),
                 (9, "door seated:10 walk:4 score:500 complt mute nosteer"),
             ],
             ["completesound"]
@@ -222,8 +226,8 @@ public class FinishpointTests
                 (0, "held door out seated:14"),
                 (3, "held door paused out seated:10 shown:doctor1,doctor2,doctor3,doctor4 walk:4 moving:4"),
                 (5, "held door out seated:10 shown:doctor1,doctor2,doctor3,doctor4 walk:4 moving:4"),
-                (6, "held door seated:10 walk:4 moving:4 score:500"),
-                (7, "door seated:10 walk:4 moving:4 score:500"),
+                (6, "held door seated:10 walk:4 moving:4"),
+                (7, "door seated:10 walk:4 moving:4"),
                 (9, "door seated:10 walk:4 moving:4 score:500 complt rateus mute nosteer"),
             ],
             ["completesound"]
@@ -258,8 +262,8 @@ public class FinishpointTests
                 (0, "held door out seated:14"),
                 (3, "held door paused out seated:12 shown:banker1,banker2 walk:2 moving:2"),
                 (5, "held door out seated:12 shown:banker1,banker2 walk:2 moving:2"),
-                (6, "held door seated:12 walk:2 moving:2 score:500"),
-                (7, "door seated:12 walk:2 moving:2 score:500"),
+                (6, "held door seated:12 walk:2 moving:2"),
+                (7, "door seated:12 walk:2 moving:2"),
                 (9, "door seated:12 walk:2 moving:2 score:500 complt mute nosteer"),
             ],
             ["completesound"]
@@ -312,7 +316,6 @@ public class FinishpointTests
 
         rig.Enter("park");
         double t0 = rig.Now;
-        Assert.Equal(1500, rig.Score);
         Assert.True(rig.Body.IsKinematic);
 
         rig.World.StepUntil(t0 + 1 + Timeline.Margin);
@@ -320,6 +323,10 @@ public class FinishpointTests
         Assert.Equal(["completesound"], rig.Played);
         Assert.False(rig.F.complt.ActiveSelf);
 
+        // Coins and unlock are stored in the frame the panel goes up, never apart.
+        rig.World.StepUntil(t0 + 3 - Timeline.Margin);
+        Assert.Equal(1000, rig.Score);
+        Assert.Single(rig.World.Prefs.Snapshot());
         rig.World.StepUntil(t0 + 3 + Timeline.Margin);
         Assert.True(rig.F.complt.ActiveSelf);
         Assert.Equal(rateus, rig.F.rateus.ActiveSelf);
@@ -340,9 +347,11 @@ public class FinishpointTests
         Assert.Equal("0", rig.F.score.Text);
 
         rig.World.Prefs.SetInt("score", 1000);
-        rig.Enter("park");
         Assert.Equal("0", rig.F.score.Text);
         rig.World.Frames(1);
+        Assert.Equal("1000", rig.F.score.Text);
+        rig.Enter("park");
+        rig.World.StepUntil(rig.Now + 3 + Timeline.Margin);
         Assert.Equal("1500", rig.F.score.Text);
     }
 

@@ -9,6 +9,8 @@ namespace Kerbside.Game.Tests.Stops;
 /// <summary>A bus with the stop handler on a sensor child, everything wired, started.</summary>
 internal sealed class EndpointRig
 {
+    public LevelResult Result { get; }
+
     public EndpointRig(int level)
     {
         Levels.levelnum = level;
@@ -20,8 +22,9 @@ internal sealed class EndpointRig
         E = sensor.AddComponent<Endpoint>();
 
         E.rb = Body;
-        E.levelcomplete = Make("levelcomplete", false);
-        E.levelfail = Make("levelfail", false);
+        Result = Control.ResultRig.Create(World, Bus);
+        E.levelcomplete = Result.levelcomplete;
+        E.levelfail = Result.levelfail;
         Walkers = new SceneObject[4];
         Animators = new Animator[4];
         for (int i = 0; i < 4; i++)

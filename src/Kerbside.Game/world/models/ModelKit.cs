@@ -53,6 +53,29 @@ internal static class ModelKit
         return o;
     }
 
+    /// <summary>An upright one-sided rectangle, <paramref name="size"/> = (width, height), that shows
+    /// only from the side its horizontal <paramref name="outward"/> normal faces: glass seen from
+    /// inside the cab lets the view through.</summary>
+    public static SceneObject Pane(SceneObject parent, string name, Vector2 size, Vector3 localPosition, Vector3 outward, Material material, string? tag = null)
+    {
+        var o = Part(parent, name, MeshShape.Plane, new Vector3(size.X, 0f, size.Y), localPosition, material, tag);
+        o.LocalRotation = Upright(Vector3.Normalize(outward));
+        return o;
+    }
+
+    /// <summary>The turn that takes a plane's normal (+Y) onto <paramref name="n"/> and its depth
+    /// (+Z) onto up, so the plane stands like a window.</summary>
+    internal static Quaternion Upright(Vector3 n)
+    {
+        var x = Vector3.Cross(n, Vector3.UnitY);
+        var m = new Matrix4x4(
+            x.X, x.Y, x.Z, 0f,
+            n.X, n.Y, n.Z, 0f,
+            0f, 1f, 0f, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     /// <summary>An empty pivot to hang parts on (legs swing about it).</summary>
     public static SceneObject Pivot(SceneObject parent, string name, Vector3 localPosition)
     {

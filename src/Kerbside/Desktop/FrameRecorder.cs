@@ -5,7 +5,7 @@ namespace Kerbside.Desktop;
 /// the 99th percentile of frame time. Frames of the first second (uploads, the first batches,
 /// the JIT) are left out. Call <see cref="Record"/> once per frame; nothing is allocated there.
 /// </summary>
-public sealed class FrameStats
+public sealed class FrameRecorder
 {
     /// <summary>Real seconds at the start of a run that the figures leave out.</summary>
     public const double SettleSeconds = 1.0;

@@ -1,0 +1,128 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Kerbside.Engine.Core;
+using JMotion = Jitter2.Dynamics.MotionType;
+
+namespace Kerbside.Engine.Physics;
+
+// Step: the fixed step, event delivery and the Jitter2 world's lifetime.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One fixed step of <paramref name="dt"/> seconds of game time.</summary>
+    internal void Step(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        lastStep = dt;
+        if (world is null && pending.Count == 0 && fixedEntries.Count == 0 && moving.Count == 0)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        w.Gravity = ToJ(Gravity);
+        Flush();
+        SyncFixed();
+        SyncBodiesIn(dt);
+        RebuildDirtyBodies();
+        w.Step(dt, false);
+        SyncBodiesOut();
+        CollectContacts();
+        FindOverlaps();
+    }
+
+    internal void DispatchEvents()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            var a = ev.A.Collider;
+            var b = ev.B.Collider;
+            if (!a.IsLive || !b.IsLive)
+            {
+                continue;
+            }
+
+            Deliver(ev.Kind, a.Object, b, ev.ForA);
+
+            // The first side's handlers may have switched either collider off meanwhile.
+            if (a.IsLive && b.IsLive)
+            {
+                Deliver(ev.Kind, b.Object, a, ev.ForB);
+            }
+        }
+
+        events.Clear();
+    }
+
+    private void Deliver(PhysicsEventKind kind, SceneObject target, Collider other, Collision? collision)
+    {
+        switch (kind)
+        {
+            case PhysicsEventKind.TriggerEnter:
+                scene.DeliverTriggerEnter(target, other);
+                break;
+            case PhysicsEventKind.TriggerStay:
+                scene.DeliverTriggerStay(target, other);
+                break;
+            case PhysicsEventKind.TriggerExit:
+                scene.DeliverTriggerExit(target, other);
+                break;
+            case PhysicsEventKind.CollisionStart:
+                scene.DeliverCollisionStart(target, collision!);
+                break;
+        }
+    }
+
+    internal void Clear()
+    {
+        pending.Clear();
+        fixedEntries.Clear();
+        moving.Clear();
+        bodies.Clear();
+        solidGrid.Clear();
+        triggerGrid.Clear();
+        compoundShapes.Clear();
+        newContacts.Clear();
+        events.Clear();
+        activePairs.Clear();
+        currentPairs.Clear();
+        world?.Dispose();
+        world = null;
+    }
+
+    private World EnsureWorld()
+    {
+        if (world is null)
+        {
+            // Deactivation stays on so that static bodies fall asleep (an awake static body costs a
+            // bounding-box update every step); our own bodies get a deactivation time that never ends.
+            world = new World();
+            world.Gravity = ToJ(Gravity);
+            world.DynamicTree.Filter = PairFilter;
+        }
+
+        return world;
+    }
+
+    /// <summary>
+    /// Keeps pairs that can never make a contact out of Jitter2's pair list: static world boxes
+    /// overlapping each other (or the ground) otherwise cost a narrow-phase visit every step.
+    /// Bodies re-enter the tree with fresh proxies when their motion type changes, so a pair
+    /// rejected while held is found again once released.
+    /// </summary>
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            return ba != bb && (ba.MotionType == JMotion.Dynamic || bb.MotionType == JMotion.Dynamic);
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+
+namespace Kerbside.Engine.Physics;
+
+// Triggers: the engine's own overlap tests against trigger volumes.
+public sealed partial class PhysicsWorld
+{
+    private void RefreshShape(ColliderEntry e)
+    {
+        var o = e.Collider.Object;
+        e.Shape = WorldShape.From(e.Collider, o.WorldMatrix, o.Rotation);
+    }
+
+    private void FindOverlaps()
+    {
+        for (int i = 0; i < moving.Count; i++)
+        {
+            RefreshShape(moving[i]);
+        }
+
+        currentPairs.Clear();
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var e = moving[i];
+            bool trigger = e.IsTrigger;
+            candidates.Clear();
+            triggerGrid.Query(e.Shape.Min, e.Shape.Max, candidates);
+            if (trigger)
+            {
+                solidGrid.Query(e.Shape.Min, e.Shape.Max, candidates);
+            }
+
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var c = candidates[k];
+                if (c.Body != e.Body && Geometry.Overlaps(e.Shape, c.Shape))
+                {
+                    currentPairs.Add(TriggerPair.Of(e, c));
+                }
+            }
+
+            for (int k = i + 1; k < moving.Count; k++)
+            {
+                var o = moving[k];
+                if (o.Body != e.Body && (trigger || o.IsTrigger) && Geometry.Overlaps(e.Shape, o.Shape))
+                {
+                    currentPairs.Add(TriggerPair.Of(e, o));
+                }
+            }
+        }
+
+        CollectionsMarshal.AsSpan(currentPairs).Sort();
+
+        // Merge this step's overlaps with the last step's, both sorted by key.
+        int before = events.Count;
+        int ia = 0, ic = 0;
+        while (ia < activePairs.Count || ic < currentPairs.Count)
+        {
+            if (ic >= currentPairs.Count || (ia < activePairs.Count && activePairs[ia].Key < currentPairs[ic].Key))
+            {
+                var p = activePairs[ia++];
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.A, p.B, null, null));
+            }
+            else if (ia >= activePairs.Count || currentPairs[ic].Key < activePairs[ia].Key)
+            {
+                var p = currentPairs[ic++];
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p.A, p.B, null, null));
+            }
+            else
+            {
+                var p = currentPairs[ic++];
+                ia++;
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerStay, p.A, p.B, null, null));
+            }
+        }
+
+        // Trigger events go before the collision starts collected earlier in this step.
+        if (before > 0 && events.Count > before)
+        {
+            RotateToFront(events, before);
+        }
+
+        (activePairs, currentPairs) = (currentPairs, activePairs);
+    }
+
+    private static void RotateToFront(List<PhysicsEvent> list, int start)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        span[..start].Reverse();
+        span[start..].Reverse();
+        span.Reverse();
+    }
+}

@@ -166,18 +166,18 @@ public class MenuRunTests
     }
 
     [Fact]
-    public void Selecting_an_owned_bus_opens_the_level_panel_behind_an_interstitial_and_its_level_starts()
+    public void Selecting_an_owned_bus_opens_the_level_panel_at_once_and_its_level_starts()
     {
         using var data = new TempFolder();
         Seed(data, ("PrivacyPolicy", 1), ("Car_1", 1));
 
+        // The select button's interstitial is only logged on the desktop: nothing stands in the way.
         var (result, log) = Play(
             data,
-            Open + "AT 3.4 click GarageButton\nAT 3.6 click SelectButton\nAT 3.8 click AdCloseButton\nAT 4.0 click LevelButton1\n",
+            Open + "AT 3.4 click GarageButton\nAT 3.6 click SelectButton\nAT 3.8 click LevelButton1\n",
             280);
 
         Assert.Equal(1, result.GetProperty("level").GetInt32());
-        Assert.Equal(0, Missed(log, "AdCloseButton"));
         Assert.Equal(0, Missed(log, "LevelButton1"));
     }
 }

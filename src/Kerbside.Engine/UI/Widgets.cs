@@ -186,8 +186,34 @@ public sealed class Image : Widget
 {
     public string Sprite { get; set; } = "";
 
+    /// <summary>While live, widgets of lower layers are not drawn: a card that owns the whole view
+    /// (the rewarded video's flight) shows the world without the HUD or menus over it.</summary>
+    public bool HidesLowerLayers { get; set; }
+
+    /// <summary>While live, this panel holds the player's attention: everything on lower layers is
+    /// drawn dimmed and takes no clicks (result panels, the pause panel, the rate-us prompt). Only
+    /// the highest modal layer counts, so panels stacked on each other dim once.</summary>
+    public bool Modal { get; set; }
+
     /// <summary>Rounded corners in reference pixels.</summary>
     public float Corner { get; set; }
+}
+
+/// <summary>A ring that fills clockwise from the top as <see cref="Progress"/> goes from 0 to 1,
+/// drawn in the largest circle that fits the rectangle, over a faint full ring.</summary>
+public sealed class ProgressRing : Widget
+{
+    private float progress;
+
+    /// <summary>0 to 1; values outside are clamped.</summary>
+    public float Progress
+    {
+        get => progress;
+        set => progress = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Width of the ring in reference pixels.</summary>
+    public float Thickness { get; set; } = 8f;
 }
 
 public sealed class Label : Widget
@@ -429,17 +455,29 @@ public sealed partial class UiSystem
     {
         // Later widgets draw on top within a layer, so the last hit of the highest layer wins.
         Widget? best = null;
+        Image? modal = null;
         var widgets = scene.Widgets;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (w.IsLive && (w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
+            if (!w.IsLive)
+            {
+                continue;
+            }
+
+            if (w is Image { Modal: true } m && (modal is null || m.Layer > modal.Layer))
+            {
+                modal = m;
+            }
+
+            if ((w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
             {
                 best = w;
             }
         }
 
-        return best;
+        // Below a modal panel nothing takes clicks: the panel stands in for the whole screen.
+        return modal is not null && (best is null || best.Layer < modal.Layer) ? modal : best;
     }
 
     /// <summary>First live, interactable button, in scene order, whose object has this name, or null.</summary>

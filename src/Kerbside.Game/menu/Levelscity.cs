@@ -1,12 +1,14 @@
 #pragma warning disable CA2211 // a process-wide value that the menu and the driving scene share by design
 using Kerbside.Engine.Core;
+using Kerbside.Engine.UI;
 using Kerbside.Game.State;
 
 namespace Kerbside.Game;
 
 /// <summary>The city-level panel: ten buttons, each starting its city level in the background
-/// behind the loading screen.</summary>
-public class Levelscity : Script
+/// behind the loading screen. City button N is level 10 + N and keeps that level's lock: shown
+/// with a padlock and refused until the level is unlocked, as on the level panel.</summary>
+public class Levelscity : Script, IUpdatable
 {
     /// <summary>The city button last pressed, 1 to 10. Kept for the record; the driving scene reads
     /// <see cref="Levels.levelnum"/>.</summary>
@@ -17,6 +19,31 @@ public class Levelscity : Script
 
     /// <summary>The loading screen shown while the driving scene loads.</summary>
     public SceneObject load = null!;
+
+    /// <summary>The ten city buttons, city level 1 (level 11) first.</summary>
+    public Button[] cityButtons = [];
+
+    /// <summary>The lock image over each city button, in the same order.</summary>
+    public Image[] cityLocks = [];
+
+    private const int FirstCityLevel = 11;
+
+    /// <summary>Opens the buttons of unlocked levels, within a frame of an unlock (a video
+    /// reward while the panel is up). Like the level panel, it never locks a button again.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < cityButtons.Length; i++)
+        {
+            if (StoredKeys.IsUnlocked(Prefs, FirstCityLevel + i))
+            {
+                cityButtons[i].Interactable = true;
+                if (i < cityLocks.Length)
+                {
+                    cityLocks[i].Object.SetActive(false);
+                }
+            }
+        }
+    }
 
     public void PanelActive() => Levelpanel.SetActive(true);
 
@@ -44,7 +71,7 @@ public class Levelscity : Script
     {
         // One level per visit: a second press while the first one loads would change the level
         // under the loading screen.
-        if (Engine.Scenes.IsSwitching)
+        if (Engine.Scenes.IsSwitching || !StoredKeys.IsUnlocked(Prefs, FirstCityLevel - 1 + n))
         {
             return;
         }

@@ -13,6 +13,7 @@ public sealed class CameraRig : Script, ILateUpdatable
     private readonly PlayerBus playerBus = new();
     private bool placed;
     private float yaw;
+    private long followedFrame = -1;
 
     /// <summary>Per-second sharpness of the position follow; higher is stiffer.</summary>
     public float PositionSharpness { get; set; } = 8f;
@@ -26,8 +27,18 @@ public sealed class CameraRig : Script, ILateUpdatable
     /// <summary>The bus followed in the last frame, or null.</summary>
     public SceneObject? Target { get; private set; }
 
-    public void LateUpdate()
+    public void LateUpdate() => Follow();
+
+    /// <summary>Moves the rig for this frame, once however often it is asked: the chase camera
+    /// asks first, so that it checks its view from where the rig will stand when the frame is drawn.</summary>
+    internal void Follow()
     {
+        if (followedFrame == Engine.Time.FrameCount)
+        {
+            return;
+        }
+
+        followedFrame = Engine.Time.FrameCount;
         var target = playerBus.Find(Scene);
         Target = target;
         if (target is null)

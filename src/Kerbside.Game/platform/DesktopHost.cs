@@ -6,12 +6,14 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Game.Platform;
 
 /// <summary>
-/// The host activity on the desktop: what the advert bridge calls by method name. Adverts and the
-/// publisher's services are cards made of widgets over the game, on a high layer; none of them
-/// blocks the main loop. A rewarded video is a card with a five-second countdown in real time (it
-/// runs while the game is paused); when it ends the answer goes to "AndroidObj" as a message, and
-/// closing the card early gives nothing. The executable creates one host with its engine; the
-/// latest created is the process's <see cref="currentActivity"/>.
+/// The host activity on the desktop: what the advert bridge calls by method name. There is no
+/// advert network here: an interstitial or banner request is acknowledged by the bridge's log line
+/// and shows nothing, so the pause and result panels come up at once. A rewarded video is a card
+/// the player chose to watch: a five-second camera flight over another part of the world with a
+/// progress ring, in real time (it runs while the game is paused); when it ends the answer goes to
+/// "AndroidObj" as a message, and closing it early gives nothing. The publisher's services are
+/// small cards over the game, on a high layer. None of them blocks the main loop. The executable
+/// creates one host with its engine; the latest created is the process's <see cref="currentActivity"/>.
 /// </summary>
 public class DesktopHost
 {
@@ -52,16 +54,22 @@ public class DesktopHost
     public bool IsShowingCard => open.Count > 0;
 
     /// <summary>Rewarded video for the event kind given as decimal text.</summary>
-    public virtual void GameVideo1(string kind) =>
-        OpenCard("Rewarded video", "Watch to the end for your reward", shade: true, reward: kind);
+    public virtual void GameVideo1(string kind) => OpenFlight(kind);
 
-    /// <summary>Interstitial advert.</summary>
-    public virtual void ChaPing() => OpenCard("Advert", "Advert", shade: true);
+    /// <summary>Interstitial advert: nothing to show on the desktop.</summary>
+    public virtual void ChaPing()
+    {
+    }
 
-    /// <summary>Interstitial advert asked for by a button.</summary>
-    public virtual void BtnChaPing() => OpenCard("Advert", "Advert", shade: true);
+    /// <summary>Interstitial advert asked for by a button: nothing to show on the desktop.</summary>
+    public virtual void BtnChaPing()
+    {
+    }
 
-    public virtual void ShowBanner() => OpenCard("Banner", "Advert", shade: false, banner: true);
+    /// <summary>Banner advert: nothing to show on the desktop.</summary>
+    public virtual void ShowBanner()
+    {
+    }
 
     public virtual void showPrivacy() =>
         OpenCard("Privacy", "Kerbside keeps your progress on this computer only.", shade: true);
@@ -70,9 +78,12 @@ public class DesktopHost
 
     public virtual void MoreGame() => OpenCard("More games", "More games from the publisher.", shade: true);
 
-    public virtual void OndelToAndroidExit() => OpenCard("Exit advert", "Advert", shade: true);
+    public virtual void OndelToAndroidExit() => OpenCard("Leaving?", "Thanks for driving. Your progress is saved.", shade: true);
 
-    public virtual void TimerAD() => OpenCard("Advert", "Advert", shade: true);
+    /// <summary>Timed advert: nothing to show on the desktop.</summary>
+    public virtual void TimerAD()
+    {
+    }
 
     public virtual void DeleteAllAD()
     {
@@ -92,56 +103,106 @@ public class DesktopHost
 
     /// <summary>Builds a card in the active scene. Cards are kept across scene loads, as a phone's
     /// advert stays over the game while it switches scenes.</summary>
-    private void OpenCard(string title, string text, bool shade, string? reward = null, bool banner = false)
+    private void OpenCard(string title, string text, bool shade)
     {
-        var scene = Engine.Scenes.Active;
-        if (scene is null)
+        if (NewCardRoot(title) is not { } root)
         {
-            Engine.Log.Warning($"host: no scene to show '{title}' in");
             return;
         }
 
-        var root = scene.CreateObject(banner ? "AdBanner" : "AdCard");
-        root.KeepAcrossLoads = true;
+        var scene = root.Scene;
         var back = root.AddComponent<Image>();
         back.Layer = CardLayer;
-        if (shade)
-        {
-            back.Rect = new Vector4(0, 0, 1280, 720);
-            back.Color = new Color(0f, 0f, 0f, 0.6f);
-        }
-        else
-        {
-            back.Rect = new Vector4(340, 640, 600, 70);
-            back.Color = new Color(0.95f, 0.85f, 0.3f, 0.95f);
-        }
+        back.Rect = new Vector4(0, 0, 1280, 720);
+        back.Color = new Color(0f, 0f, 0f, shade ? 0.6f : 0f);
 
         var panelObject = scene.CreateObject("AdPanel", root);
         var panel = panelObject.AddComponent<Image>();
         panel.Layer = CardLayer;
         panel.Corner = 14f;
         panel.Color = new Color(0.97f, 0.97f, 0.95f);
-        panel.Rect = shade ? new Vector4(390, 170, 500, 380) : new Vector4(0, 0, 600, 70);
+        panel.Rect = new Vector4(390, 170, 500, 380);
 
-        AddLabel(scene, panelObject, "AdTitle", title, shade ? new Vector4(20, 20, 460, 50) : new Vector4(10, 5, 440, 30), 34f);
-        AddLabel(scene, panelObject, "AdText", text, shade ? new Vector4(20, 90, 460, 120) : new Vector4(10, 35, 440, 30), 24f);
-        Label? countdown = reward is null
-            ? null
-            : AddLabel(scene, panelObject, "AdCountdown", "", new Vector4(20, 220, 460, 50), 30f);
+        AddLabel(scene, panelObject, "AdTitle", title, new Vector4(20, 20, 460, 50), 34f, Dark);
+        AddLabel(scene, panelObject, "AdText", text, new Vector4(20, 90, 460, 120), 24f, Dark);
+        var close = AddClose(scene, panelObject, "Close", new Vector4(170, 300, 160, 56));
+        Register(root, close, null, null, null);
+    }
 
-        var closeObject = scene.CreateObject(CloseButtonName, panelObject);
-        var close = closeObject.AddComponent<Button>();
-        close.Layer = CardLayer;
-        close.Text = "Close";
-        close.Rect = shade ? new Vector4(170, 300, 160, 56) : new Vector4(470, 12, 120, 46);
+    /// <summary>The rewarded video: the world seen from a flight camera, the HUD and menus hidden
+    /// behind a card that blocks their clicks, a progress ring and a close button.</summary>
+    private void OpenFlight(string reward)
+    {
+        var viewer = Engine.Scenes.Active?.ActiveCamera?.Object.Position ?? Vector3.Zero;
+        if (NewCardRoot("Rewarded video") is not { } root)
+        {
+            return;
+        }
 
+        var scene = root.Scene;
+        var screen = root.AddComponent<Image>();
+        screen.Layer = CardLayer;
+        screen.Rect = new Vector4(0, 0, 1280, 720);
+        screen.Color = new Color(0f, 0f, 0f, 0f);
+        screen.HidesLowerLayers = true;
+
+        var stripObject = scene.CreateObject("AdPanel", root);
+        var strip = stripObject.AddComponent<Image>();
+        strip.Layer = CardLayer;
+        strip.Corner = 14f;
+        strip.Color = new Color(0.06f, 0.08f, 0.12f, 0.72f);
+        strip.Rect = new Vector4(24, 20, 600, 92);
+        AddLabel(scene, stripObject, "AdTitle", "Sponsored flight", new Vector4(20, 8, 560, 40), 30f, Color.White).Align = TextAlign.Left;
+        AddLabel(scene, stripObject, "AdText", "Watch to the end for your reward", new Vector4(20, 50, 560, 32), 22f, new Color(0.85f, 0.88f, 0.92f)).Align = TextAlign.Left;
+
+        var ringObject = scene.CreateObject("AdProgress", root);
+        var ring = ringObject.AddComponent<ProgressRing>();
+        ring.Layer = CardLayer;
+        ring.Rect = new Vector4(1160, 20, 96, 96);
+        ring.Thickness = 10f;
+        ring.Color = new Color(1f, 0.82f, 0.23f);
+        var countdown = AddLabel(scene, ringObject, "AdCountdown", "", new Vector4(0, 0, 96, 96), 34f, Color.White);
+
+        var close = AddClose(scene, root, "Close, no reward", new Vector4(976, 632, 280, 64));
+        var flight = RewardFlight.Start(scene, viewer, RewardSeconds);
+        Register(root, close, countdown, ring, (reward, flight.Object));
+    }
+
+    private SceneObject? NewCardRoot(string title)
+    {
+        var scene = Engine.Scenes.Active;
+        if (scene is null)
+        {
+            Engine.Log.Warning($"host: no scene to show '{title}' in");
+            return null;
+        }
+
+        var root = scene.CreateObject("AdCard");
+        root.KeepAcrossLoads = true;
+        return root;
+    }
+
+    private void Register(SceneObject root, Button close, Label? countdown, ProgressRing? ring, (string Text, SceneObject Camera)? reward)
+    {
         var card = root.AddComponent<HostCard>();
-        card.Init(this, countdown, reward, RewardSeconds);
+        card.Init(this, countdown, ring, reward, RewardSeconds);
         close.OnClick.AddListener(card.Close);
         open.Add(card);
     }
 
-    private static Label AddLabel(Scene scene, SceneObject parent, string name, string text, Vector4 rect, float size)
+    private static Button AddClose(Scene scene, SceneObject parent, string text, Vector4 rect)
+    {
+        var o = scene.CreateObject(CloseButtonName, parent);
+        var close = o.AddComponent<Button>();
+        close.Layer = CardLayer;
+        close.Text = text;
+        close.Rect = rect;
+        return close;
+    }
+
+    private static readonly Color Dark = new(0.1f, 0.1f, 0.12f);
+
+    private static Label AddLabel(Scene scene, SceneObject parent, string name, string text, Vector4 rect, float size, Color color)
     {
         var o = scene.CreateObject(name, parent);
         var label = o.AddComponent<Label>();
@@ -149,105 +210,8 @@ public class DesktopHost
         label.Text = text;
         label.Rect = rect;
         label.FontSize = size;
-        label.Color = new Color(0.1f, 0.1f, 0.12f);
+        label.Color = color;
         return label;
     }
 }
 
-/// <summary>
-/// Drives one host card each frame in real time: Esc or the close button dismisses it; a rewarded
-/// card counts down and, when the time is up, sends the host's answer and closes.
-/// </summary>
-public sealed class HostCard : Script, IUpdatable
-{
-    // Whole seconds shown on the countdown, built once.
-    private static readonly string[] SecondTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
-
-    private DesktopHost host = null!;
-    private Label? countdown;
-    private int shownSecond = -1;
-    private long openedFrame;
-
-    /// <summary>The answer text a rewarded card sends when it has run out, or null.</summary>
-    public string? Reward { get; private set; }
-
-    /// <summary>Real seconds left until a rewarded card pays.</summary>
-    public float Remaining { get; private set; }
-
-    public bool Closed { get; private set; }
-
-    internal void Init(DesktopHost owner, Label? countdownLabel, string? reward, float seconds)
-    {
-        host = owner;
-        countdown = countdownLabel;
-        Reward = reward;
-        Remaining = seconds;
-        openedFrame = Engine.Time.FrameCount;
-        ShowSeconds();
-    }
-
-    public void Update()
-    {
-        if (Closed)
-        {
-            return;
-        }
-
-        // The Esc that led to this card (a pause) must not close it in the frame it opened.
-        if (Engine.Input.WasPressed(Key.Escape) && Engine.Time.FrameCount != openedFrame && host.IsTop(this))
-        {
-            Close();
-            return;
-        }
-
-        if (Reward is null)
-        {
-            return;
-        }
-
-        Remaining -= Time.RealDeltaTime;
-        if (Remaining > 0f)
-        {
-            ShowSeconds();
-            return;
-        }
-
-        Engine.SendMessage(AndroidTool.objName, "AdSuccessCallBack", Reward);
-        Close();
-    }
-
-    /// <summary>Dismisses the card; a rewarded card closed before its time pays nothing.</summary>
-    public void Close()
-    {
-        if (Closed)
-        {
-            return;
-        }
-
-        Closed = true;
-        host.Forget(this);
-        Object.Destroy();
-    }
-
-    protected override void OnDestroyed()
-    {
-        // Also gone when something else destroys the object or it leaves with a scene.
-        Closed = true;
-        host?.Forget(this);
-    }
-
-    private void ShowSeconds()
-    {
-        if (countdown is null)
-        {
-            return;
-        }
-
-        int second = Math.Clamp((int)MathF.Ceiling(Remaining), 0, SecondTexts.Length - 1);
-        if (second != shownSecond)
-        {
-            shownSecond = second;
-            countdown.Text = SecondTexts[second];
-        }
-    }
-}

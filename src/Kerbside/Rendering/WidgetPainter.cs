@@ -34,6 +34,9 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     public void Draw(Vector2 screen, Button? focused = null)
     {
         SortByLayer();
+        int floor = LowestShownLayer();
+        int modal = ModalLayer();
+        bool dimmed = false;
         var (scale, offset) = UiSystem.CanvasTransform(screen);
         var pointer = UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen);
 
@@ -49,9 +52,26 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             }
         }
 
+        if (top is not null && top.Layer < modal)
+        {
+            top = null; // nothing under a modal panel answers the pointer
+        }
+
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (e.Widget.Layer < floor)
+            {
+                continue;
+            }
+
+            if (!dimmed && e.Widget.Layer >= modal)
+            {
+                // Everything drawn so far sits behind the top modal panel.
+                dimmed = true;
+                Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(0, 0, 0, 120));
+            }
+
             var r = ScreenRect(e.Box, scale, offset);
             bool turned = MathF.Abs(e.Box.Angle) > 0.01f;
             if (turned)
@@ -100,6 +120,54 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             case Label l:
                 text.Draw(l.Text, r, l.FontSize * scale * own * TextScale, l.Align, ToRl(l.Color), true);
                 break;
+            case ProgressRing ring:
+                DrawRing(ring, r, scale * own);
+                break;
+        }
+    }
+
+    /// <summary>The layer below which nothing is drawn: that of the highest live image that hides
+    /// lower layers, else the lowest there is.</summary>
+    private int LowestShownLayer()
+    {
+        int floor = int.MinValue;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Widget is Image { HidesLowerLayers: true } img && img.Layer > floor)
+            {
+                floor = img.Layer;
+            }
+        }
+
+        return floor;
+    }
+
+    /// <summary>The highest layer holding a live modal panel, or one above every layer when none does.</summary>
+    private int ModalLayer()
+    {
+        int layer = int.MaxValue;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Widget is Image { Modal: true } img && (layer == int.MaxValue || img.Layer > layer))
+            {
+                layer = img.Layer;
+            }
+        }
+
+        return layer;
+    }
+
+    private static void DrawRing(ProgressRing ring, Rectangle r, float scale)
+    {
+        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        float inner = MathF.Max(0f, outer - (ring.Thickness * scale));
+        var color = ToRl(ring.Color);
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, new RColor(color.R, color.G, color.B, (byte)(color.A / 4)));
+        if (ring.Progress > 0f)
+        {
+            // Raylib's angles start at the right and turn clockwise on screen; the ring starts at the top.
+            Raylib.DrawRing(centre, inner, outer, -90f, -90f + (360f * ring.Progress), 48, color);
         }
     }
 

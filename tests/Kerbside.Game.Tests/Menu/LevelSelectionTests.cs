@@ -107,6 +107,22 @@ public class LevelSelectionTests
         Assert.Equal(SceneNames.Gameplay, menu.World.Engine.Scenes.Active!.Name);
     }
 
+    [Fact]
+    public void A_city_button_of_a_locked_level_does_nothing()
+    {
+        var menu = new Menu(1);
+        var loading = menu.World.Create("load", active: false);
+        var city = menu.World.Create("city").AddComponent<Levelscity>();
+        city.Levelpanel = menu.World.Create("Levelpanel", active: false);
+        city.load = loading;
+
+        city.level4city();
+
+        Assert.False(loading.ActiveSelf);
+        Assert.False(menu.World.Prefs.HasKey(StoredKeys.LevelCity));
+        Assert.False(menu.World.Engine.Scenes.IsSwitching);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -114,6 +130,7 @@ public class LevelSelectionTests
     public void City_button_n_starts_city_level_n_in_the_background(int n)
     {
         var menu = new Menu(1);
+        menu.World.Prefs.SetString(StoredKeys.Level(10 + n), StoredKeys.Unlocked);
         var panel = menu.World.Create("Levelpanel", active: false);
         var loading = menu.World.Create("load", active: false);
         var city = menu.World.Create("city").AddComponent<Levelscity>();

@@ -63,6 +63,9 @@ internal sealed class LevelRun
     /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
     public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
 
+    /// <summary>Called after every frame of <see cref="Play"/>, for probes that watch the whole run.</summary>
+    public Action<LevelRun>? EachFrame { get; set; }
+
     /// <summary>Objects whose places the trace shows.</summary>
     public string[] Watched { get; set; } = [];
 
@@ -95,6 +98,7 @@ internal sealed class LevelRun
         {
             Engine.Step(Frame);
             GameSeconds += Engine.Time.DeltaTime;
+            EachFrame?.Invoke(this);
             if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
             {
                 nextTrace += traceEvery;

@@ -109,29 +109,62 @@ public sealed class MenuSceneTests : IDisposable
         }
     }
 
-    public static TheoryData<int, string> CityButtons => new()
+    public static TheoryData<int, string, bool> CityButtons => new()
     {
-        { 1, "11" },
-        { 4, "14" },
-        { 10, "20" },
+        { 1, "11", false },
+        { 4, "14", false },
+        { 4, "14", true },
+        { 10, "20", true },
     };
 
     [Theory]
     [MemberData(nameof(CityButtons))]
-    public void A_city_button_starts_the_city_level_its_face_shows(int n, string face)
+    public void A_city_button_starts_its_level_only_once_that_level_is_unlocked(int n, string face, bool unlockedBefore)
     {
+        int level = 10 + n;
+        if (unlockedBefore)
+        {
+            world.Prefs.SetString(StoredKeys.Level(level), StoredKeys.Unlocked);
+        }
+
         OpenMenu();
         Click("PrivacyAccept");
         Click("LevelsButton");
         Click("city-open");
 
-        var button = Scene.Ui.FindButton($"CityButton{n}")!;
-        Assert.Equal(face, button.Text);
-        button.Click();
+        // The city panel takes the level panel's place instead of covering its titles.
+        Assert.True(Shown("city-panel"));
+        Assert.False(Shown("level-panel"));
+        bool open = unlockedBefore || level == 11;
+        var tileObject = Scene.FindIncludingInactive($"CityButton{n}")!;
+        var tile = tileObject.GetComponent<Kerbside.Engine.UI.Button>()!;
+        Assert.Equal(face, tile.Text);
+        Assert.Equal(open, tile.Interactable);
+        Assert.Equal(!open, tileObject.GetChild(0) is { Name: "lock", ActiveInHierarchy: true });
 
-        Assert.Equal(int.Parse(face, System.Globalization.CultureInfo.InvariantCulture), Levels.levelnum);
-        Assert.Equal(n, world.Prefs.GetInt("levelcity"));
-        Assert.True(Shown("loading-screen"));
+        // Pressed anyway (an input script, a stray call): a locked level does not start.
+        tile.Click();
+        Levelscity city = Scene.FindIncludingInactive("menu")!.GetComponent<Levelscity>()!;
+        Action press = n switch { 1 => city.level1city, 4 => city.level4city, _ => city.level10city };
+        press();
+        world.AdvanceWorld(0.1f);
+
+        Assert.Equal(open ? level : 0, Levels.levelnum);
+        Assert.Equal(open ? n : 0, world.Prefs.GetInt("levelcity"));
+        Assert.Equal(open, Shown("loading-screen"));
+    }
+
+    [Fact]
+    public void Closing_the_city_panel_brings_the_level_panel_back()
+    {
+        OpenMenu();
+        Click("PrivacyAccept");
+        Click("LevelsButton");
+        Click("city-open");
+        Click("city-close");
+
+        Assert.False(Shown("city-panel"));
+        Assert.True(Shown("level-panel"));
     }
 
     [Fact]
@@ -152,9 +185,8 @@ public sealed class MenuSceneTests : IDisposable
         Click("SelectButton");
         Assert.Equal(1, RotateBus.selectedCar);
 
-        // The select button's interstitial stands over the level panel until it is closed.
-        Assert.NotNull(Scene.Ui.FindButton(DesktopHost.CloseButtonName));
-        Click(DesktopHost.CloseButtonName);
+        // The select button's interstitial is only logged on the desktop: the level panel is free.
+        Assert.Null(Scene.Ui.FindButton(DesktopHost.CloseButtonName));
         Click("LevelButton2", thenSeconds: 0.5f);
 
         Assert.Equal(SceneNames.Gameplay, Scene.Name);

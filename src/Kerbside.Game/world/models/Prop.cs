@@ -70,6 +70,8 @@ public sealed class Prop : Component, IGenerator
                     ModelKit.Part(root, "pillar", MeshShape.Box, new Vector3(0.4f, Size.Y, 0.4f), new Vector3(x * ((Size.X * 0.5f) - 1f), Size.Y * 0.5f, z * ((Size.Z * 0.5f) - 1f)), grey);
                 }
 
+                // Not an obstacle (nothing drives that high), but it keeps cameras out of the roof.
+                AddBlock(new Vector3(Size.X + 0.1f, 0.7f, Size.Z + 0.1f), new Vector3(0, Size.Y - 0.05f, 0));
                 Solid = false;
                 break;
             case "hall":
@@ -185,6 +187,7 @@ public sealed class Prop : Component, IGenerator
         }
 
         ModelKit.Part(root, "roof", MeshShape.Box, new Vector3(w + 1f, 0.5f, len + 1f), new Vector3(0, h + 0.25f, 0), blue);
+        AddBlock(new Vector3(w + 1f, 2.3f, len + 1f), new Vector3(0, h + 0.65f, 0));
         ModelKit.Part(root, "ceiling", MeshShape.Box, new Vector3(w - 0.4f, 0.06f, len), new Vector3(0, h - 0.02f, 0), ModelKit.Paint("#f4f8fc"));
         ModelKit.Part(root, "floor", MeshShape.Box, new Vector3(w - 0.6f, 0.04f, len), new Vector3(0, 0.03f, 0), ModelKit.Paint("#5d7286"));
         foreach (float end in new[] { -1f, 1f })
@@ -244,6 +247,15 @@ public sealed class Prop : Component, IGenerator
             c.Size = new Vector3(0.5f, h, len);
             c.Center = new Vector3(x, h * 0.5f, 0);
         }
+    }
+
+    /// <summary>A solid box high above the road that cameras do not pass: roofs. It carries no
+    /// obstacle tag, so it is not a crash if anything ever met it.</summary>
+    private void AddBlock(Vector3 size, Vector3 centre)
+    {
+        var c = Object.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = centre;
     }
 
     /// <summary>A roller about the pivot's Y axis: core, a ring of fins in two colours, end caps.</summary>

@@ -79,6 +79,10 @@ public sealed class InputState
     /// <summary>Names of buttons a script asked to click this frame (input scripts, the autopilot).</summary>
     public List<string> ScriptedClicks { get; } = [];
 
+    /// <summary>Names of buttons the pointer clicked this frame, filled by the UI after the poll
+    /// (replays record them as clicks).</summary>
+    public List<string> PointerClicks { get; } = [];
+
     /// <summary>True when the window was asked to close.</summary>
     public bool QuitRequested { get; set; }
 
@@ -113,6 +117,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         ScriptedClicks.Clear();
+        PointerClicks.Clear();
     }
 
     public void SetKey(Key key, bool isDown) => down[(int)key] = isDown;

@@ -8,6 +8,12 @@ public enum InputVerb
     Click,
     Key,
     Quit,
+
+    /// <summary>A pad stick or trigger set to a value (replays).</summary>
+    Axis,
+
+    /// <summary>A pad button down or up (replays).</summary>
+    Button,
 }
 
 /// <summary>One timed line of an input script.</summary>
@@ -17,7 +23,9 @@ public enum InputVerb
 /// <param name="Key">For <see cref="InputVerb.Key"/>: the key.</param>
 /// <param name="Down">For <see cref="InputVerb.Key"/>: true for down, false for up.</param>
 /// <param name="Line">1-based line in the script file.</param>
-public readonly record struct InputAction(double Seconds, InputVerb Verb, string Target, Key Key, bool Down, int Line);
+/// <param name="Value">For <see cref="InputVerb.Axis"/>: the stick (-1..1) or trigger (0..1) value;
+/// for <see cref="InputVerb.Button"/>: the pad button's number.</param>
+public readonly record struct InputAction(double Seconds, InputVerb Verb, string Target, Key Key, bool Down, int Line, float Value = 0f);
 
 /// <summary>Every fault of an input script, one line each, with line numbers.</summary>
 public sealed class InputScriptException : FormatException
@@ -168,6 +176,12 @@ public static class InputScript
                 into.Add(new InputAction(seconds, InputVerb.Key, "", key, down.Value, lineNumber));
                 return null;
 
+            case "AXIS":
+                return ParseAxis(words, seconds, lineNumber, into);
+
+            case "BUTTON":
+                return ParseButton(words, seconds, lineNumber, into);
+
             case "QUIT":
                 if (words.Length > 3)
                 {
@@ -178,8 +192,99 @@ public static class InputScript
                 return null;
 
             default:
-                return $"unknown verb '{words[2]}' (click, key or quit)";
+                return $"unknown verb '{words[2]}' (click, key, axis, button or quit)";
         }
+    }
+
+    /// <summary>A pad axis or button name as the replay writer spells it: LEFT_X, RIGHT_TRIGGER, DPAD_UP.</summary>
+    public static string PadName<T>(T value)
+        where T : struct, Enum => KeyName(value.ToString());
+
+    /// <summary>A key's raylib name without the prefix: LEFT_SHIFT, PAGE_UP, F12, ONE.</summary>
+    public static string KeyName(Key key) => KeyName(key.ToString());
+
+    private static string KeyName(string pascal)
+    {
+        var sb = new System.Text.StringBuilder(pascal.Length + 4);
+        for (int i = 0; i < pascal.Length; i++)
+        {
+            char c = pascal[i];
+            if (i > 0 && char.IsUpper(c) && !char.IsDigit(pascal[i - 1]))
+            {
+                sb.Append('_');
+            }
+
+            sb.Append(char.ToUpperInvariant(c));
+        }
+
+        return sb.ToString();
+    }
+
+    private static bool TryParsePad<T>(string name, out T value)
+        where T : struct, Enum
+    {
+        string folded = name.Replace("_", "", StringComparison.Ordinal);
+        value = default;
+        return folded.Length > 0 && !char.IsDigit(folded[0]) && folded[0] is not ('-' or '+')
+            && Enum.TryParse(folded, ignoreCase: true, out value) && Enum.IsDefined(value);
+    }
+
+    private static string? ParseAxis(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 5)
+        {
+            return "missing argument: axis name and value";
+        }
+
+        if (!TryParsePad<GamepadAxis>(words[3], out var axis))
+        {
+            return $"unknown axis name '{words[3]}'";
+        }
+
+        if (!float.TryParse(words[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value < -1f || value > 1f)
+        {
+            return $"bad axis value '{words[4]}' (-1 to 1)";
+        }
+
+        if (words.Length > 5)
+        {
+            return $"unexpected '{words[5]}' after the axis value";
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Axis, "", Key.None, false, lineNumber, value) with { Target = axis.ToString() });
+        return null;
+    }
+
+    private static string? ParseButton(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 5)
+        {
+            return "missing argument: button name and down or up";
+        }
+
+        if (!TryParsePad<GamepadButton>(words[3], out var button))
+        {
+            return $"unknown pad button '{words[3]}'";
+        }
+
+        bool? down = words[4].ToUpperInvariant() switch
+        {
+            "DOWN" => true,
+            "UP" => false,
+            _ => null,
+        };
+        if (down is null)
+        {
+            return $"expected down or up, found '{words[4]}'";
+        }
+
+        if (words.Length > 5)
+        {
+            return $"unexpected '{words[5]}' after the button state";
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Button, button.ToString(), Key.None, down.Value, lineNumber, (int)button));
+        return null;
     }
 }
 
@@ -195,6 +300,8 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly IReadOnlyList<InputAction> actions;
     private readonly IInputSource? inner;
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private readonly float?[] axes = new float?[Enum.GetValues<GamepadAxis>().Length];
+    private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
     private int next;
 
     public ScriptedInputSource(IReadOnlyList<InputAction> actions, IInputSource? inner = null)
@@ -230,6 +337,22 @@ public sealed class ScriptedInputSource : IInputSource
             }
         }
 
+        for (int i = 0; i < axes.Length; i++)
+        {
+            if (axes[i] is { } v)
+            {
+                state.SetAxis((GamepadAxis)i, v);
+            }
+        }
+
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i])
+            {
+                state.SetButton((GamepadButton)i, true);
+            }
+        }
+
         double now = clock.RealTime;
         while (next < actions.Count && actions[next].Seconds <= now)
         {
@@ -245,6 +368,15 @@ public sealed class ScriptedInputSource : IInputSource
                     break;
                 case InputVerb.Quit:
                     state.QuitRequested = true;
+                    break;
+                case InputVerb.Axis:
+                    var axis = Enum.Parse<GamepadAxis>(a.Target);
+                    axes[(int)axis] = a.Value;
+                    state.SetAxis(axis, a.Value);
+                    break;
+                case InputVerb.Button:
+                    buttons[(int)a.Value] = a.Down;
+                    state.SetButton((GamepadButton)(int)a.Value, a.Down);
                     break;
             }
         }

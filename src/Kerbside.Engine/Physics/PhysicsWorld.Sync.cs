@@ -55,7 +55,6 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var rb = b.Rb;
-            var j = b.J;
             var o = rb.Object;
             ApplySettings(b, dt, force: false);
             var pos = o.Position;
@@ -63,37 +62,13 @@ public sealed partial class PhysicsWorld
             switch (rb.MotionType)
             {
                 case MotionType.Dynamic:
-                    if (pos != b.LastPos || rot != b.LastRot)
-                    {
-                        // A script placed the body: take the new pose as it stands.
-                        j.Position = ToJ(pos);
-                        j.Orientation = ToJ(rot);
-                    }
-
-                    if (rb.PendingForce != Vector3.Zero)
-                    {
-                        j.Velocity += ToJ(rb.PendingForce * (dt / MathF.Max(rb.Mass, 1e-4f)));
-                    }
-
-                    if (rb.PendingTorque != Vector3.Zero)
-                    {
-                        var torque = ToJ(rb.PendingTorque * dt);
-                        j.AngularVelocity += JVector.Transform(torque, j.Data.InverseInertiaWorld);
-                    }
-
+                    SyncDynamicIn(b, pos, rot, dt);
                     break;
                 case MotionType.Kinematic:
                     SyncKinematicIn(b, pos, rot, dt);
                     break;
                 default:
-                    if (pos != b.LastPos || rot != b.LastRot)
-                    {
-                        j.Position = ToJ(pos);
-                        j.Orientation = ToJ(rot);
-                        b.LastPos = pos;
-                        b.LastRot = rot;
-                    }
-
+                    SyncStaticIn(b, pos, rot);
                     break;
             }
 
@@ -101,7 +76,50 @@ public sealed partial class PhysicsWorld
             rb.PendingTorque = Vector3.Zero;
         }
 
-        // A collider on a child object that moved relative to its body reshapes the compound.
+        MarkMovedChildShapes();
+    }
+
+    /// <summary>A dynamic body keeps Jitter2's pose unless a script placed it; forces and torques
+    /// added since the last step act over this one.</summary>
+    private static void SyncDynamicIn(BodyEntry b, Vector3 pos, Quaternion rot, float dt)
+    {
+        var rb = b.Rb;
+        var j = b.J;
+        if (pos != b.LastPos || rot != b.LastRot)
+        {
+            // A script placed the body: take the new pose as it stands.
+            j.Position = ToJ(pos);
+            j.Orientation = ToJ(rot);
+        }
+
+        if (rb.PendingForce != Vector3.Zero)
+        {
+            j.Velocity += ToJ(rb.PendingForce * (dt / MathF.Max(rb.Mass, 1e-4f)));
+        }
+
+        if (rb.PendingTorque != Vector3.Zero)
+        {
+            var torque = ToJ(rb.PendingTorque * dt);
+            j.AngularVelocity += JVector.Transform(torque, j.Data.InverseInertiaWorld);
+        }
+    }
+
+    /// <summary>A static body is moved only when its object was.</summary>
+    private static void SyncStaticIn(BodyEntry b, Vector3 pos, Quaternion rot)
+    {
+        if (pos != b.LastPos || rot != b.LastRot)
+        {
+            var j = b.J;
+            j.Position = ToJ(pos);
+            j.Orientation = ToJ(rot);
+            b.LastPos = pos;
+            b.LastRot = rot;
+        }
+    }
+
+    /// <summary>A collider on a child object that moved relative to its body reshapes the compound.</summary>
+    private void MarkMovedChildShapes()
+    {
         for (int i = 0; i < moving.Count; i++)
         {
             var e = moving[i];

@@ -18,6 +18,24 @@ public sealed partial class PhysicsWorld
             RefreshShape(moving[i]);
         }
 
+        CollectCurrentPairs();
+        int before = events.Count;
+        DiffPairs();
+
+        // Trigger events go before the collision starts collected earlier in this step.
+        if (before > 0 && events.Count > before)
+        {
+            RotateToFront(events, before);
+        }
+
+        (activePairs, currentPairs) = (currentPairs, activePairs);
+    }
+
+    /// <summary>This step's overlaps, sorted by key: every moving collider against the trigger
+    /// volumes (a moving trigger also against the solids), and moving colliders against each other
+    /// when one of the two is a trigger.</summary>
+    private void CollectCurrentPairs()
+    {
         currentPairs.Clear();
         for (int i = 0; i < moving.Count; i++)
         {
@@ -50,9 +68,12 @@ public sealed partial class PhysicsWorld
         }
 
         CollectionsMarshal.AsSpan(currentPairs).Sort();
+    }
 
-        // Merge this step's overlaps with the last step's, both sorted by key.
-        int before = events.Count;
+    /// <summary>Merges this step's overlaps with the last step's, both sorted by key, into exit,
+    /// enter and stay events in key order.</summary>
+    private void DiffPairs()
+    {
         int ia = 0, ic = 0;
         while (ia < activePairs.Count || ic < currentPairs.Count)
         {
@@ -73,14 +94,6 @@ public sealed partial class PhysicsWorld
                 events.Add(new PhysicsEvent(PhysicsEventKind.TriggerStay, p.A, p.B, null, null));
             }
         }
-
-        // Trigger events go before the collision starts collected earlier in this step.
-        if (before > 0 && events.Count > before)
-        {
-            RotateToFront(events, before);
-        }
-
-        (activePairs, currentPairs) = (currentPairs, activePairs);
     }
 
     private static void RotateToFront(List<PhysicsEvent> list, int start)

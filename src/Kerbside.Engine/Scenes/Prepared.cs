@@ -89,7 +89,7 @@ internal sealed class DataValue(Type type, Assignment[] members) : Value
 
 /// <summary>Click listeners: a target (object or component reference), a public routine found
 /// while preparing, and its argument already converted to the parameter's type.</summary>
-internal sealed class ListenerSpec(Value target, MethodInfo method, object? arg, string description)
+internal sealed class ListenerBinding(Value target, MethodInfo method, object? arg, string description)
 {
     public Value Target { get; } = target;
 
@@ -100,9 +100,9 @@ internal sealed class ListenerSpec(Value target, MethodInfo method, object? arg,
     public string Description { get; } = description;
 }
 
-internal sealed class ListenersValue(ListenerSpec[] listeners) : Value
+internal sealed class ListenersValue(ListenerBinding[] listeners) : Value
 {
-    public ListenerSpec[] Listeners { get; } = listeners;
+    public ListenerBinding[] Listeners { get; } = listeners;
 }
 
 /// <summary>One field of one object set to one value.</summary>

@@ -277,13 +277,13 @@ internal sealed partial class ScenePreparer
 
                 return new DataValue(d.Type, [.. members]);
             case ListenersValue lv:
-                var listeners = new List<ListenerSpec>();
+                var listeners = new List<ListenerBinding>();
                 foreach (var l in lv.Listeners)
                 {
                     var t = ResolveValue(l.Target, scope, ctx);
                     if (t is not null)
                     {
-                        listeners.Add(new ListenerSpec(t, l.Method, l.Arg, l.Description));
+                        listeners.Add(new ListenerBinding(t, l.Method, l.Arg, l.Description));
                     }
                 }
 

@@ -322,7 +322,7 @@ internal sealed partial class ScenePreparer
 
     private ListenersValue? ParseListeners(YamlSequenceNode seq, Ctx ctx)
     {
-        var result = new List<ListenerSpec>();
+        var result = new List<ListenerBinding>();
         bool ok = true;
         foreach (var item in seq.Children)
         {
@@ -353,7 +353,7 @@ internal sealed partial class ScenePreparer
 
     /// <summary>Finds the routine now, so a wrong name or argument is a load error and not a
     /// silent click that does nothing.</summary>
-    private ListenerSpec? ParseListener(YamlMappingNode map, Ctx ctx)
+    private ListenerBinding? ParseListener(YamlMappingNode map, Ctx ctx)
     {
         YamlNode? target = null, argNode = null;
         string? componentName = null, methodName = null;
@@ -436,7 +436,7 @@ internal sealed partial class ScenePreparer
             ? new RefValue(targetText, targetId, null, RefTarget.Object, typeof(SceneObject), YamlSupport.Line(target))
             : new RefValue(targetText, targetId, owner, RefTarget.Component, owner, YamlSupport.Line(target));
         string description = $"{targetId}/{owner.Name}.{method.Name}({(argNode is null ? "" : raw)})";
-        return new ListenerSpec(targetRef, method, arg, description);
+        return new ListenerBinding(targetRef, method, arg, description);
     }
 
     private static (ArgKind Kind, string Raw) ArgumentOf(YamlNode? node)

@@ -62,7 +62,7 @@ public sealed partial class UiSystem
             {
                 top = Math.Max(top, w.Layer);
             }
-            else if (w.Layer > 0 && w is not Button)
+            else if (w.Layer > 0 && w.BlocksClicks && w is not Button)
             {
                 cover = Math.Max(cover, w.Layer);
             }

@@ -47,6 +47,10 @@ public abstract class Widget : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>On a layer above 0, an image or label takes the clicks over it (a panel keeps
+    /// them from what lies below). Off for writing on a button, which must stay clickable.</summary>
+    public bool BlocksClicks { get; set; } = true;
+
     /// <summary>Which edge of its parent (the window, for a top-level widget) it keeps its distance
     /// from when the parent is laid out larger than written (see <see cref="UI.Anchor"/>).</summary>
     public Anchor Anchor { get; set; }
@@ -470,7 +474,7 @@ public sealed partial class UiSystem
                 modal = m;
             }
 
-            if ((w is Button || w.Layer > 0) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
+            if ((w is Button || (w.Layer > 0 && w.BlocksClicks)) && (best is null || w.Layer >= best.Layer) && w.Contains(canvasPoint))
             {
                 best = w;
             }
@@ -548,9 +552,9 @@ public sealed partial class UiSystem
             if (released is not null)
             {
                 released.Pressed = false;
-                if (hit == released)
+                if (hit == released && released.Click())
                 {
-                    released.Click();
+                    input.PointerClicks.Add(released.Object.Name);
                 }
             }
         }

@@ -72,8 +72,8 @@ public partial class levelmanger : Script, IStartable
 
         if (Levels.levelnum < 1 || Levels.levelnum > StoredKeys.LevelCount)
         {
-            // Entered before any level was chosen (the city buttons of old menus did this): drive
-            // level 1 rather than a scene with no start point, and let every later reader agree.
+            // We start level 1 when the driving scene is entered with no level chosen, rather than
+            // a scene with no start point, and set the number so that every later reader agrees.
             Log.Warning($"levelmanger: no level chosen (level number {Levels.levelnum}); starting level 1");
             Levels.levelnum = 1;
         }
@@ -81,20 +81,17 @@ public partial class levelmanger : Script, IStartable
         int level = Levels.levelnum;
         int i = level - 1;
         var start = playerposition[i];
-        PlaceOn(player, start);
-        PlaceOn(player2, start);
-        PlaceOn(player3, start);
-        PlaceOn(player4, start);
-        PlaceOn(player5, start);
+        SceneObject[] buses = [player, player2, player3, player4, player5];
+        foreach (var bus in buses)
+        {
+            PlaceOn(bus, start);
+        }
+
         PlaceOn(drvcam, start);
 
         StartSequence(wait());
 
-        Controller(player).DisableSteering();
-        Controller(player2).DisableSteering();
-        Controller(player3).DisableSteering();
-        Controller(player4).DisableSteering();
-        Controller(player5).DisableSteering();
+        BusSwitches.DisableSteering(buses);
 
         player = Scene.FindWithTag(BusTag)!;
 
@@ -127,47 +124,9 @@ public partial class levelmanger : Script, IStartable
         }
     }
 
-    private void ShowSelectedBus(int s)
-    {
-        switch (s)
-        {
-            case 0:
-                car1.SetActive(true);
-                car2.SetActive(false);
-                car3.SetActive(false);
-                car4.SetActive(false);
-                car5.SetActive(false);
-                break;
-            case 1:
-                car2.SetActive(true);
-                car1.SetActive(false);
-                car3.SetActive(false);
-                car4.SetActive(false);
-                car5.SetActive(false);
-                break;
-            case 2:
-                car3.SetActive(true);
-                car2.SetActive(false);
-                car1.SetActive(false);
-                car4.SetActive(false);
-                car5.SetActive(false);
-                break;
-            case 3:
-                car4.SetActive(true);
-                car2.SetActive(false);
-                car1.SetActive(false);
-                car3.SetActive(false);
-                car5.SetActive(false);
-                break;
-            case 4:
-                car5.SetActive(true);
-                car2.SetActive(false);
-                car1.SetActive(false);
-                car4.SetActive(false);
-                car3.SetActive(false);
-                break;
-        }
-    }
+    /// <summary>Shows the garage's bus <paramref name="s"/> (0 to 4) on the bus and hides the
+    /// other four models.</summary>
+    private void ShowSelectedBus(int s) => BusSwitches.ShowOnly([car1, car2, car3, car4, car5], s);
 
     private static void PlaceOn(SceneObject target, SceneObject start)
     {

@@ -10,8 +10,9 @@ namespace Kerbside.Game;
 /// with a padlock and refused until the level is unlocked, as on the level panel.</summary>
 public class Levelscity : Script, IUpdatable
 {
-    /// <summary>The city button last pressed, 1 to 10. Kept for the record; the driving scene reads
-    /// <see cref="Levels.levelnum"/>.</summary>
+    /// <summary>The city button last pressed, 1 to 10, counted as the city panel counts them (and
+    /// stored as "levelcity"); the driving scene reads <see cref="Levels.levelnum"/>, which the
+    /// same press sets to 10 + n.</summary>
     public static int levelnum;
 
     /// <summary>The city-level panel.</summary>

@@ -79,6 +79,10 @@ public sealed class Autopilot : IInputSource
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(clock);
         state.BeginFrame();
+
+        // The autopilot drives as a pad would, through the frame's input, so a recording of the
+        // run holds everything it did.
+        Send(state, 0f, 0f);
         var active = engine.Scenes.Active;
         if (active is null)
         {
@@ -109,7 +113,15 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
-        Drive(dt);
+        Drive(state, dt);
+    }
+
+    /// <summary>Pedal -1..1 (brake and reverse below 0) and wheel -1..1 as the pad's triggers and stick.</summary>
+    private static void Send(InputState state, float pedal, float steer)
+    {
+        state.SetAxis(GamepadAxis.LeftX, steer);
+        state.SetAxis(GamepadAxis.RightTrigger, Math.Max(0f, pedal));
+        state.SetAxis(GamepadAxis.LeftTrigger, Math.Max(0f, -pedal));
     }
 
     private void Attach(Scene active)
@@ -180,7 +192,7 @@ public sealed class Autopilot : IInputSource
 
     private static bool Interactable(SceneObject? o) => o?.GetComponent<Button>() is { Interactable: true };
 
-    private void Drive(float dt)
+    private void Drive(InputState state, float dt)
     {
         var b = bus!;
         var vc = controller!;
@@ -192,8 +204,7 @@ public sealed class Autopilot : IInputSource
         {
             // Backing off something the bus ran into, wheel the other way.
             reverseFor -= dt;
-            vc.PedalInput = -1f;
-            vc.WheelInput = -Steer(position, speed, 6f);
+            Send(state, -1f, -Steer(position, speed, 6f));
             return;
         }
 
@@ -217,8 +228,7 @@ public sealed class Autopilot : IInputSource
             pedal = 0f;
         }
 
-        vc.PedalInput = pedal;
-        vc.WheelInput = steer;
+        Send(state, pedal, steer);
 
         // Pushing and not moving: something is in the way.
         stuckFor = target > 0.5f && MathF.Abs(speed) < 0.3f ? stuckFor + dt : 0f;

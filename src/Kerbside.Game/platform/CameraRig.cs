@@ -4,17 +4,12 @@ using Kerbside.Engine.Core;
 namespace Kerbside.Game.Platform;
 
 /// <summary>
-/// The driving camera's rig: every frame it takes the first active object tagged "bus" and
-/// follows its position and heading, smoothed in real time so the view stays alive while the game
-/// is paused. Its child carries the <see cref="ChaseCamera"/>.
+/// The driving camera's rig: follows the bus's position and heading (see <see cref="BusFollow"/>),
+/// and jumps to a bus that is suddenly far away, as at a level's start. Its child carries the
+/// <see cref="ChaseCamera"/>.
 /// </summary>
-public sealed class CameraRig : Script, ILateUpdatable
+public sealed class CameraRig : BusFollow
 {
-    private readonly PlayerBus playerBus = new();
-    private bool placed;
-    private float yaw;
-    private long followedFrame = -1;
-
     /// <summary>Per-second sharpness of the position follow; higher is stiffer.</summary>
     public float PositionSharpness { get; set; } = 8f;
 
@@ -24,44 +19,15 @@ public sealed class CameraRig : Script, ILateUpdatable
     /// <summary>A target further than this (metres) is jumped to, not chased (level start).</summary>
     public float SnapDistance { get; set; } = 40f;
 
-    /// <summary>The bus followed in the last frame, or null.</summary>
-    public SceneObject? Target { get; private set; }
+    protected override float HeadingSharpness => YawSharpness;
 
-    public void LateUpdate() => Follow();
+    protected override bool ShouldSnap(SceneObject target) =>
+        Vector3.DistanceSquared(Object.Position, target.Position) > SnapDistance * SnapDistance;
 
-    /// <summary>Moves the rig for this frame, once however often it is asked: the chase camera
-    /// asks first, so that it checks its view from where the rig will stand when the frame is drawn.</summary>
-    internal void Follow()
+    protected override void Place(SceneObject target, float yaw, bool snap, float dt)
     {
-        if (followedFrame == Engine.Time.FrameCount)
-        {
-            return;
-        }
-
-        followedFrame = Engine.Time.FrameCount;
-        var target = playerBus.Find(Scene);
-        Target = target;
-        if (target is null)
-        {
-            return;
-        }
-
         var goal = target.Position;
-        float goalYaw = CameraMath.Yaw(target.Forward);
-        var position = Object.Position;
-        if (!placed || Vector3.DistanceSquared(position, goal) > SnapDistance * SnapDistance)
-        {
-            placed = true;
-            yaw = goalYaw;
-            position = goal;
-        }
-        else
-        {
-            float dt = Time.RealDeltaTime;
-            position = Vector3.Lerp(position, goal, CameraMath.Follow(PositionSharpness, dt));
-            yaw += CameraMath.DeltaAngle(yaw, goalYaw) * CameraMath.Follow(YawSharpness, dt);
-        }
-
+        var position = snap ? goal : Vector3.Lerp(Object.Position, goal, CameraMath.Follow(PositionSharpness, dt));
         Object.SetPositionAndRotation(position, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
     }
 }

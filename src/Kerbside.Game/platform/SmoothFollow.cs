@@ -4,15 +4,12 @@ using Kerbside.Engine.Core;
 namespace Kerbside.Game.Platform;
 
 /// <summary>
-/// A standard follow camera: every frame it takes the first active object tagged "bus", eases
-/// towards a point <see cref="Distance"/> behind it and <see cref="Height"/> above it, and looks at
-/// it. Eased in real time, so it also settles while the game is paused.
+/// A standard follow camera: eases towards a point <see cref="Distance"/> behind the bus and
+/// <see cref="Height"/> above it, following the bus's heading (see <see cref="BusFollow"/>), and
+/// looks at it.
 /// </summary>
-public sealed class SmoothFollow : Script, ILateUpdatable
+public sealed class SmoothFollow : BusFollow
 {
-    private readonly PlayerBus playerBus = new();
-    private bool placed;
-    private float yaw;
     private float height;
 
     public float Distance { get; set; } = 10f;
@@ -25,32 +22,13 @@ public sealed class SmoothFollow : Script, ILateUpdatable
     /// <summary>Per-second sharpness of the heading follow.</summary>
     public float RotationDamping { get; set; } = 3f;
 
-    public SceneObject? Target { get; private set; }
+    protected override float HeadingSharpness => RotationDamping;
 
-    public void LateUpdate()
+    protected override void Place(SceneObject target, float yaw, bool snap, float dt)
     {
-        var target = playerBus.Find(Scene);
-        Target = target;
-        if (target is null)
-        {
-            return;
-        }
-
         var goal = target.Position;
-        float wantedYaw = CameraMath.Yaw(target.Forward);
         float wantedHeight = goal.Y + Height;
-        if (!placed)
-        {
-            placed = true;
-            yaw = wantedYaw;
-            height = wantedHeight;
-        }
-        else
-        {
-            float dt = Time.RealDeltaTime;
-            yaw += CameraMath.DeltaAngle(yaw, wantedYaw) * CameraMath.Follow(RotationDamping, dt);
-            height += (wantedHeight - height) * CameraMath.Follow(HeightDamping, dt);
-        }
+        height = snap ? wantedHeight : height + ((wantedHeight - height) * CameraMath.Follow(HeightDamping, dt));
 
         float r = yaw * MathF.PI / 180f;
         var behind = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * Distance;

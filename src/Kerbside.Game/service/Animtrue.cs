@@ -35,26 +35,24 @@ public class Animtrue : Script
     /// <summary>Bound to the confirmation control in the scene.</summary>
     public void animtrue()
     {
-        player1.GetComponent<VehicleController>()!.DisableSteering();
-        player2.GetComponent<VehicleController>()!.DisableSteering();
-        player3.GetComponent<VehicleController>()!.DisableSteering();
-        player4.GetComponent<VehicleController>()!.DisableSteering();
-        player5.GetComponent<VehicleController>()!.DisableSteering();
-        rb1.IsKinematic = false;
-        rb2.IsKinematic = false;
-        rb3.IsKinematic = false;
-        rb4.IsKinematic = false;
-        rb5.IsKinematic = false;
+        BusSwitches.DisableSteering([player1, player2, player3, player4, player5]);
+        RigidBody[] bodies = [rb1, rb2, rb3, rb4, rb5];
+        foreach (var rb in bodies)
+        {
+            rb.IsKinematic = false;
+        }
+
         p1.SetActive(true);
         p2.SetActive(true);
         pump1.SetActive(false);
         pump2.SetActive(false);
         control.SetActive(true);
-        fuelcam1.SetActive(false);
-        fuelcam2.SetActive(false);
-        fuelcam3.SetActive(false);
-        fuelcam4.SetActive(false);
-        fuelcam5.SetActive(false);
+        SceneObject[] fuelcams = [fuelcam1, fuelcam2, fuelcam3, fuelcam4, fuelcam5];
+        foreach (var cam in fuelcams)
+        {
+            cam.SetActive(false);
+        }
+
         switch (Levels.levelnum)
         {
             case 1 or 11 or 16 or 20:

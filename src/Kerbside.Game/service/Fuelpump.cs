@@ -31,11 +31,7 @@ public class Fuelpump : Script, ITriggerEnterHandler
         }
 
         other.Object.Destroy();
-        player1.GetComponent<VehicleController>()!.DisableSteering();
-        player2.GetComponent<VehicleController>()!.DisableSteering();
-        player3.GetComponent<VehicleController>()!.DisableSteering();
-        player4.GetComponent<VehicleController>()!.DisableSteering();
-        player5.GetComponent<VehicleController>()!.DisableSteering();
+        BusSwitches.DisableSteering([player1, player2, player3, player4, player5]);
         pump1.SetBool("pump", false);
         pump1.Enabled = false;
         pump2.SetBool("pump", false);

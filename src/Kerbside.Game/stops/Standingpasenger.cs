@@ -2,26 +2,16 @@ using Kerbside.Engine.Core;
 
 namespace Kerbside.Game;
 
-/// <summary>On a drop-off volume, disabled until the bus arrives: puts standing figures at the stop
-/// in place of the two that got off.</summary>
-public class Standingpasenger : Script, IStartable
+/// <summary>The two-passenger drop-off: <see cref="StandingPassengers"/> with two walkers
+/// (<c>p1</c>, <c>p2</c>) and two standing figures (<c>s1</c>, <c>s2</c>).</summary>
+public class Standingpasenger : StandingPassengers
 {
     public SceneObject p1 = null!;
     public SceneObject p2 = null!;
     public SceneObject s1 = null!;
     public SceneObject s2 = null!;
-    public SceneObject part = null!;
 
-    public void Start() => StartSequence(waitfor());
+    protected override SceneObject[] StandingFigures() => [s1, s2];
 
-    private IEnumerator<WaitFor> waitfor()
-    {
-        yield return Wait(1);
-        part.SetActive(false);
-        yield return Wait(10);
-        s1.SetActive(true);
-        s2.SetActive(true);
-        p1.SetActive(false);
-        p2.SetActive(false);
-    }
+    protected override SceneObject[] WalkedOff() => [p1, p2];
 }

@@ -2,8 +2,9 @@ using Kerbside.Engine.Core;
 
 namespace Kerbside.Game;
 
-/// <summary>The four-passenger form of <see cref="Standingpasenger"/>.</summary>
-public class Standingpassengerall : Script, IStartable
+/// <summary>The four-passenger drop-off: <see cref="StandingPassengers"/> with four walkers
+/// (<c>p1</c>…<c>p4</c>) and four standing figures (<c>s1</c>…<c>s4</c>).</summary>
+public class Standingpassengerall : StandingPassengers
 {
     public SceneObject p1 = null!;
     public SceneObject p2 = null!;
@@ -13,22 +14,8 @@ public class Standingpassengerall : Script, IStartable
     public SceneObject s2 = null!;
     public SceneObject s3 = null!;
     public SceneObject s4 = null!;
-    public SceneObject part = null!;
 
-    public void Start() => StartSequence(waitfor());
+    protected override SceneObject[] StandingFigures() => [s1, s2, s3, s4];
 
-    private IEnumerator<WaitFor> waitfor()
-    {
-        yield return Wait(1);
-        part.SetActive(false);
-        yield return Wait(10);
-        s1.SetActive(true);
-        s2.SetActive(true);
-        s3.SetActive(true);
-        s4.SetActive(true);
-        p1.SetActive(false);
-        p2.SetActive(false);
-        p3.SetActive(false);
-        p4.SetActive(false);
-    }
+    protected override SceneObject[] WalkedOff() => [p1, p2, p3, p4];
 }

@@ -25,6 +25,9 @@ internal static class GameHooks
     /// <summary>The chosen level, or 0 when none is.</summary>
     public static int GetLevel() => Levels.levelnum;
 
+    /// <summary>The bus chosen, a garage index from 0.</summary>
+    public static int GetBus() => RotateBus.selectedCar;
+
     /// <summary>The garage's choice, a garage index from 0, as the select button makes it.</summary>
     public static void SetBus(int garageIndex) => RotateBus.selectedCar = garageIndex;
 

@@ -78,13 +78,22 @@ public static class KerbsideCommand
         var realTime = new Option<bool>("--real-time") { Description = "With --headless: pace frames to the wall clock." };
         var linger = SecondsOption("--linger", "Runs that stop at the level's result (--autoplay, --headless --level) go on SECONDS after it (default 1); input-script actions keep playing.", 0, 3600);
 
+        var record = new Option<string?>("--record") { Description = "Write the run as a replay to FILE, an input script that --input-script plays back.", HelpName = "FILE" };
+        record.Validators.Add(r =>
+        {
+            if (r.GetValue(record) is { } path && Directory.Exists(path))
+            {
+                r.AddError($"--record: a folder, not a file: {path}");
+            }
+        });
+
         var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
         foreach (var o in root.Options.OfType<VersionOption>())
         {
             o.Action = new PrintVersion(output);
         }
 
-        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger })
+        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger, record })
         {
             root.Options.Add(o);
         }
@@ -138,6 +147,7 @@ public static class KerbsideCommand
                 Fast = parse.GetValue(fast),
                 RealTime = parse.GetValue(realTime),
                 Linger = parse.GetValue(linger) ?? 1.0,
+                Record = parse.GetValue(record) is { } recordTo ? Path.GetFullPath(recordTo) : null,
             };
             return Play(options, output, error);
         });

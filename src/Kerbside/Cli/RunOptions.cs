@@ -51,4 +51,7 @@ public sealed record RunOptions
     /// <summary>Seconds of the run's clock a run that ends on its result goes on after the first
     /// result panel: the scene keeps running and the input script keeps playing meanwhile.</summary>
     public double Linger { get; init; } = 1.0;
+
+    /// <summary>Full path of the replay to write when the run ends, or null.</summary>
+    public string? Record { get; init; }
 }

@@ -20,7 +20,8 @@ public sealed class GameSession
     public const string MainScene = "Main";
     public const string GameplayScene = "gameplay";
 
-    private readonly RunOptions options;
+    private RunOptions options;
+    private Replays? replays;
     private readonly TextWriter errors;
     private volatile bool stopRequested;
     private (int Coins, HashSet<string> Unlocked) baseline = (0, []);
@@ -47,6 +48,7 @@ public sealed class GameSession
     /// <summary>Runs to the end. Returns the report, or null after writing why the run could not start.</summary>
     public RunReport? Run()
     {
+        options = Replays.StartOf(options);
         string dataFolder;
         try
         {
@@ -72,7 +74,7 @@ public sealed class GameSession
         {
             // Before any scene exists, so nothing the game does at load time is missed.
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
-            return options.Headless ? RunHeadless(log, prefs) : RunWindowed(log, prefs, dataFolder);
+            return options.Headless ? RunHeadless(log, prefs, dataFolder) : RunWindowed(log, prefs, dataFolder);
         }
         finally
         {
@@ -98,12 +100,12 @@ public sealed class GameSession
         consoleLog?.Write(LogLevel.Info, headline);
     }
 
-    private RunReport? RunHeadless(DebugLog log, IPreferences prefs)
+    private RunReport? RunHeadless(DebugLog log, IPreferences prefs, string dataFolder)
     {
         WriteHeadline();
         var engine = new GameEngine(log, prefs, new NullAudioBackend());
         GameHooks.LoadSettings(engine);
-        if (!Prepare(engine, window: false))
+        if (!Prepare(engine, window: false, dataFolder))
         {
             return null;
         }
@@ -154,7 +156,7 @@ public sealed class GameSession
             engine.InputSource = pad;
             GameHooks.LoadSettings(engine);
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (!Prepare(engine, window: true))
+            if (!Prepare(engine, window: true, dataFolder))
             {
                 return null;
             }
@@ -178,7 +180,7 @@ public sealed class GameSession
     }
 
     /// <summary>Input, level choice and the first scene. False (with a message) when the run cannot start.</summary>
-    private bool Prepare(GameEngine engine, bool window)
+    private bool Prepare(GameEngine engine, bool window, string dataFolder)
     {
         IInputSource? scripted = null;
         if (options.InputScript is { } scriptPath)
@@ -205,7 +207,9 @@ public sealed class GameSession
             engine.InputSource = window ? new WindowedScriptSource(scripted) : scripted;
         }
 
-        engine.InputSource = new ShellKeys(engine.InputSource);
+        var recorder = new ReplayRecorder(engine.InputSource);
+        replays = new Replays(recorder, dataFolder, engine.Log);
+        engine.InputSource = new ShellKeys(recorder);
 
         string first = MainScene;
         if (options.Level is { } level)
@@ -286,6 +290,11 @@ public sealed class GameSession
                 frames++;
                 var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
                 desktop?.AfterStep(actions);
+                replays?.Track(engine);
+                if ((actions & ShellAction.SaveReplay) != 0 && replays?.SaveLast() is { } saved)
+                {
+                    desktop?.Toast("Replay saved: replays/" + saved);
+                }
 
                 bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
                 if (options.EndsOnOutcome && engine.Run.Outcome is not null)
@@ -314,6 +323,11 @@ public sealed class GameSession
                 {
                     break;
                 }
+            }
+
+            if (options.Record is { } recordTo)
+            {
+                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1);
             }
 
             int level = options.Level ?? GameHooks.GetLevel();

@@ -45,7 +45,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if ((e.Widget is Button || e.Widget.Layer > 0) && e.Widget.Contains(pointer))
+            if ((e.Widget is Button || (e.Widget.Layer > 0 && e.Widget.BlocksClicks)) && e.Widget.Contains(pointer))
             {
                 top = e.Widget;
                 break;

@@ -12,7 +12,7 @@ namespace Kerbside.Game.Tests.Service;
 
 /// <summary>The player bus with the finish handler, every field wired to an object of its own
 /// name (walkers with an animator and a disabled path mover), started.</summary>
-internal sealed class FinishpointRig
+internal sealed class FinishpointRig : BusRig
 {
     private static readonly string[] Seats = ["sitc1", "sitc2", "sitc3", "sitc4", "sitd1", "sitd2", "sitd3", "sitd4", "sitp1", "sitp2", "sitp3", "sitp4", "sitb1", "sitb2"];
 
@@ -21,17 +21,12 @@ internal sealed class FinishpointRig
     public static readonly string[] Boarding = ["c1", "c2", "c3", "c4", "d1", "d2", "d3", "d4", "p1", "p2", "p3", "p4", "b1", "b2"];
 
     public FinishpointRig(int level)
+        : base(level)
     {
-        Levels.levelnum = level;
-        World = new TestWorld();
-        Bus = World.Create("player", tag: "bus");
-        Body = Bus.AddComponent<RigidBody>();
-        Controller = Bus.AddComponent<VehicleController>();
         F = Bus.AddComponent<Finishpoint>();
         F.rb = Body;
         F.player = Bus;
-        Result = Control.ResultRig.Create(World, Bus);
-        F.complt = Result.levelcomplete;
+        F.complt = AddResult().levelcomplete;
         foreach (var field in typeof(Finishpoint).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.GetValue(F) is not null)
@@ -60,19 +55,7 @@ internal sealed class FinishpointRig
         World.Frames(1);
     }
 
-    public TestWorld World { get; }
-
-    public SceneObject Bus { get; }
-
-    public RigidBody Body { get; }
-
-    public VehicleController Controller { get; }
-
     public Finishpoint F { get; }
-
-    public LevelResult Result { get; }
-
-    public List<string> Played => World.Audio.Played;
 
     public SceneObject Field(string name) => (SceneObject)typeof(Finishpoint).GetField(name)!.GetValue(F)!;
 
@@ -88,7 +71,7 @@ internal sealed class FinishpointRig
     public string Describe()
     {
         var s = new List<string>();
-        Add(s, Body.IsKinematic, "held");
+        AddHeld(s);
         Add(s, F.door1.GetBool("door1"), "door");
         Add(s, !F.door1.Enabled, "paused");
         Add(s, F.outcam.ActiveSelf || F.outcam2.ActiveSelf, "out");
@@ -106,17 +89,8 @@ internal sealed class FinishpointRig
         Add(s, Score > 0, "score:" + Score);
         Add(s, F.complt.ActiveSelf, "complt");
         Add(s, F.rateus.ActiveSelf, "rateus");
-        Add(s, World.Engine.Audio.MasterVolume == 0f, "mute");
-        Add(s, !Controller.SteeringEnabled, "nosteer");
+        AddSoundAndSteering(s);
         return s.Join();
-    }
-
-    private static void Add(List<string> s, bool when, string token)
-    {
-        if (when)
-        {
-            s.Add(token);
-        }
     }
 
     private SceneObject Object(string name)

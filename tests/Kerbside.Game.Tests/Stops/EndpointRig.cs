@@ -7,22 +7,16 @@ using Kerbside.Game.Platform;
 namespace Kerbside.Game.Tests.Stops;
 
 /// <summary>A bus with the stop handler on a sensor child, everything wired, started.</summary>
-internal sealed class EndpointRig
+internal sealed class EndpointRig : BusRig
 {
-    public LevelResult Result { get; }
-
     public EndpointRig(int level)
+        : base(level)
     {
-        Levels.levelnum = level;
-        World = new TestWorld();
-        Bus = World.Create("player", tag: "bus");
-        Body = Bus.AddComponent<RigidBody>();
-        Controller = Bus.AddComponent<VehicleController>();
         var sensor = World.Create("stop sensor", Bus);
         E = sensor.AddComponent<Endpoint>();
 
         E.rb = Body;
-        Result = Control.ResultRig.Create(World, Bus);
+        AddResult();
         E.levelcomplete = Result.levelcomplete;
         E.levelfail = Result.levelfail;
         Walkers = new SceneObject[4];
@@ -69,21 +63,11 @@ internal sealed class EndpointRig
         World.Frames(1);
     }
 
-    public TestWorld World { get; }
-
-    public SceneObject Bus { get; }
-
-    public RigidBody Body { get; }
-
-    public VehicleController Controller { get; }
-
     public Endpoint E { get; }
 
     public SceneObject[] Walkers { get; }
 
     public Animator[] Animators { get; }
-
-    public List<string> Played => World.Audio.Played;
 
     /// <summary>Builds a drop-off volume with its standing-passenger script disabled, as the scene has it.</summary>
     public BoxCollider DropVolume(string tag)
@@ -114,7 +98,7 @@ internal sealed class EndpointRig
     public string Describe()
     {
         var s = new List<string>();
-        Add(s, Body.IsKinematic, "held");
+        AddHeld(s);
         Add(s, E.camrotation1.ActiveSelf && E.camrotation2.ActiveSelf && E.camrotation3.ActiveSelf, "tour");
         Add(s, E.backcam.ActiveSelf, "back");
         Add(s, E.endcam.ActiveSelf, "end");
@@ -131,17 +115,8 @@ internal sealed class EndpointRig
         Add(s, E.levelcomplete.ActiveSelf, "complete");
         Add(s, E.levelfail.ActiveSelf, "fail");
         Add(s, World.Engine.Time.TimeScale == 0f, "ts0");
-        Add(s, World.Engine.Audio.MasterVolume == 0f, "mute");
-        Add(s, !Controller.SteeringEnabled, "nosteer");
+        AddSoundAndSteering(s);
         return s.Join();
-    }
-
-    private static void Add(List<string> s, bool when, string token)
-    {
-        if (when)
-        {
-            s.Add(token);
-        }
     }
 
     private static void Set(List<string> s, string name, Func<int, bool> member)

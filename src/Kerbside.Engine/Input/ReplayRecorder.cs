@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Input;
+
+/// <summary>
+/// Writes down what the player (or the autopilot) did, at the times the game saw it, as an input
+/// script that plays the run back: key and pad-button changes, stick and trigger values, and the
+/// buttons clicked (by a script, or by the pointer). Wraps the run's input source and records
+/// after it polled, once a frame on the main loop. Times are the run's real clock, written so
+/// they read back to the same frame. The desktop's own keys (F3, F9, F11, F12) are left out.
+/// </summary>
+public sealed class ReplayRecorder(IInputSource inner) : IInputSource
+{
+    private static readonly Key[] Skipped = [Key.F3, Key.F9, Key.F11, Key.F12];
+    private readonly bool[] keys = new bool[Enum.GetValues<Key>().Length];
+    private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly StringBuilder lines = new();
+    private double lastTime;
+    private int segmentStart;
+    private double segmentTime;
+
+    public IInputSource Inner { get; } = inner;
+
+    /// <summary>The level a run from <see cref="SegmentStart"/> on starts at, when known.</summary>
+    public int? SegmentLevel { get; private set; }
+
+    public void Poll(InputState state, GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(clock);
+
+        // Pointer clicks of the last frame: the buttons hit were only known after that poll.
+        for (int i = 0; i < state.PointerClicks.Count; i++)
+        {
+            Line(lastTime, $"click {state.PointerClicks[i]}");
+        }
+
+        Inner.Poll(state, clock);
+        double t = clock.RealTime;
+        lastTime = t;
+        for (int i = 0; i < state.ScriptedClicks.Count; i++)
+        {
+            Line(t, $"click {state.ScriptedClicks[i]}");
+        }
+
+        RecordKeys(state, t);
+        for (int i = 0; i < axes.Length; i++)
+        {
+            float v = state.Axis((GamepadAxis)i);
+            if (v != axes[i])
+            {
+                axes[i] = v;
+                Line(t, $"axis {InputScript.PadName((GamepadAxis)i)} {v.ToString("R", CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            bool down = state.IsDown((GamepadButton)i);
+            if (down != buttons[i])
+            {
+                buttons[i] = down;
+                Line(t, $"button {InputScript.PadName((GamepadButton)i)} {(down ? "down" : "up")}");
+            }
+        }
+
+        if (state.QuitRequested)
+        {
+            Line(t, "quit");
+        }
+    }
+
+    /// <summary>The bus the segment's level is driven with, garage index + 1, when known.</summary>
+    public int? SegmentBus { get; private set; }
+
+    /// <summary>Starts a new segment here (a level started, at <paramref name="realNow"/> on the
+    /// run's clock): <see cref="Segment"/> then holds only what follows, times counted from then.</summary>
+    public void BeginSegment(int? level, int? bus, double realNow)
+    {
+        segmentStart = lines.Length;
+        segmentTime = realNow;
+        SegmentLevel = level;
+        SegmentBus = bus;
+    }
+
+    /// <summary>The whole run as a replay file.</summary>
+    public string Whole(int? level, int? bus) => Header(level, bus) + lines.ToString();
+
+    /// <summary>The run since the last <see cref="BeginSegment"/>, times counted from its start.</summary>
+    public string Segment()
+    {
+        var text = new StringBuilder(Header(SegmentLevel, SegmentBus));
+        foreach (string line in lines.ToString(segmentStart, lines.Length - segmentStart).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // "AT seconds rest": shift the seconds, keep the rest as written.
+            string[] parts = line.Split(' ', 3);
+            double at = Math.Max(0, double.Parse(parts[1], CultureInfo.InvariantCulture) - segmentTime);
+            text.Append(CultureInfo.InvariantCulture, $"AT {at.ToString("R", CultureInfo.InvariantCulture)} {parts[2]}\n");
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The first lines of a replay: what it is and, when it starts in a level, which.</summary>
+    public static string Header(int? level, int? bus) =>
+        "# Kerbside replay: an input script, one action a line (see the README)\n"
+        + (level is { } n ? $"#! level {n.ToString(CultureInfo.InvariantCulture)}\n" : "")
+        + (level is not null && bus is { } b ? $"#! bus {b.ToString(CultureInfo.InvariantCulture)}\n" : "");
+
+    /// <summary>The number a replay gives in its "#! NAME N" line ("level", "bus"), or null.
+    /// Such lines are comments to the input-script reader.</summary>
+    public static int? Directive(string replay, string name)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        string prefix = "#! " + name + " ";
+        foreach (string raw in replay.ReplaceLineEndings("\n").Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(line.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int value))
+            {
+                return value;
+            }
+        }
+
+        return null;
+    }
+
+    private void RecordKeys(InputState state, double t)
+    {
+        for (int k = 1; k < keys.Length; k++)
+        {
+            bool down = state.IsDown((Key)k);
+            if (down != keys[k] && Array.IndexOf(Skipped, (Key)k) < 0)
+            {
+                keys[k] = down;
+                Line(t, $"key {InputScript.KeyName((Key)k)} {(down ? "down" : "up")}");
+            }
+        }
+    }
+
+    private void Line(double t, string action) =>
+        lines.Append("AT ").Append(t.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(action).Append('\n');
+}

@@ -120,7 +120,19 @@ public class Animenable : Script, ITriggerEnterHandler
         upercam2.GetComponent<camrotate2>()!.Enabled = true;
     }
 
-    /// <summary>Door open on an outside view, bus released a second later, door shut after 15 s.</summary>
+    // The door shuts once the bus pulls away, at the latest 15 s after the release: a door left
+    // open all that time would shut on the passengers of a stop the bus reaches sooner.
+    internal const float DoorShutLatest = 15f;
+    internal const float PulledAwayMetresPerSecond = 1.5f;
+
+    private bool PulledAway()
+    {
+        var v = rb.Velocity;
+        return (v.X * v.X) + (v.Z * v.Z) >= PulledAwayMetresPerSecond * PulledAwayMetresPerSecond;
+    }
+
+    /// <summary>Door open on an outside view, bus released a second later, door shut as the bus
+    /// pulls away.</summary>
     private IEnumerator<WaitFor> outcamera()
     {
         yield return Wait(2);
@@ -133,7 +145,11 @@ public class Animenable : Script, ITriggerEnterHandler
         rb.IsKinematic = false;
         outcam.SetActive(false);
         outcam2.SetActive(false);
-        yield return Wait(15);
+        for (float waited = 0f; waited < DoorShutLatest && !PulledAway(); waited += 0.25f)
+        {
+            yield return Wait(0.25f);
+        }
+
         door1.Enabled = true;
         door1.SetBool("door1", false);
     }

@@ -63,6 +63,45 @@ internal sealed class LevelRun
     /// <summary>"complete", "fail" or null when the cap was reached first.</summary>
     public string? Result => Shows("complete-panel") ? "complete" : Shows("fail-panel") ? "fail" : null;
 
+    /// <summary>Stops that began while an earlier stop's sequence still ran, as "t=… new (old)".</summary>
+    public List<string> Overlaps { get; } = [];
+
+    // The sequences a stop starts when the bus arrives, and those that end a stop after the bus
+    // has left (the door that shuts behind boarded passengers).
+    private static readonly HashSet<string> StopStarts = new(StringComparer.Ordinal)
+    {
+        "waitpick", "dropwait", "animstop", "animstop2", "animstop3", "animstop4", "animstopall", "animstopall2",
+    };
+
+    private static readonly HashSet<string> StopEnds = new(StringComparer.Ordinal) { "outcamera" };
+
+    // Sequences that were running at the end of the last frame.
+    private HashSet<Sequence> known = [];
+
+    /// <summary>After each frame: a stop that began this frame while a sequence of an earlier
+    /// stop still runs is an overlap (a door shutting on the next stop's passengers).</summary>
+    private void WatchStops()
+    {
+        var running = Scene.Sequences.Running;
+        foreach (var fresh in running)
+        {
+            if (known.Contains(fresh) || !StopStarts.Contains(fresh.Name))
+            {
+                continue;
+            }
+
+            foreach (var old in running)
+            {
+                if (known.Contains(old) && !old.Finished && (StopStarts.Contains(old.Name) || StopEnds.Contains(old.Name)))
+                {
+                    Overlaps.Add($"t={GameSeconds:F1} {fresh.Name} began while {old.Name} ran");
+                }
+            }
+        }
+
+        known = [.. running];
+    }
+
     /// <summary>Called after every frame of <see cref="Play"/>, for probes that watch the whole run.</summary>
     public Action<LevelRun>? EachFrame { get; set; }
 
@@ -98,6 +137,7 @@ internal sealed class LevelRun
         {
             Engine.Step(Frame);
             GameSeconds += Engine.Time.DeltaTime;
+            WatchStops();
             EachFrame?.Invoke(this);
             if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
             {

@@ -42,6 +42,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: {run.Result} after {run.GameSeconds:F1} s of game time");
         Assert.Empty(run.Errors);
         Assert.Equal("complete", run.Result);
+        Assert.Empty(run.Overlaps);
         Assert.False(run.Shows("fail-panel"), "a fail panel came up over the complete panel");
         var panel = Assert.Single(run.Engine.Run.Panels);
         Assert.Equal("complete", panel.Panel);

@@ -124,6 +124,21 @@ public class PassengerGroupTests
     }
 
     [Fact]
+    public void The_door_shuts_as_soon_as_the_bus_pulls_away()
+    {
+        var rig = new DoorRig(2);
+        rig.A.OnTriggerEnter(rig.World.Volume("p2"));
+        rig.World.AdvanceWorld(5f);
+        Assert.True(rig.A.door1.GetBool("door1"));
+
+        rig.Body.Velocity = new System.Numerics.Vector3(0f, 0f, 4f);
+        rig.World.AdvanceWorld(0.3f);
+
+        Assert.False(rig.A.door1.GetBool("door1"));
+        Assert.DoesNotContain(rig.World.Scene.Sequences.Running, s => s.Name == "outcamera");
+    }
+
+    [Fact]
     public void A_walker_arriving_twice_ends_as_if_once()
     {
         var rig = new DoorRig(2);

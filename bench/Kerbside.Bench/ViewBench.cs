@@ -17,7 +17,8 @@ namespace Kerbside.Bench;
 /// mesh, see <see cref="FloorPass"/>), in one run at 1280×720. Run it under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kerbside.Bench -- views</c>
 /// Options: <c>--levels 1,2,8</c> (default all twenty), <c>--rounds R</c> (default 5),
-/// <c>--frames F</c> per side per round (default 20). The views are the menu, and for each level
+/// <c>--frames F</c> per side per round (default 20), <c>--msaa on|off</c> (default: as the game
+/// decides for this machine). The views are the menu, and for each level
 /// its start (4 s in) and a mid-route view (40 s of autoplay). Each view's frame is frozen, then the
 /// renderer and the floor take turns, round by round, so load on a shared machine hits both alike.
 /// "lit floor" draws the floor's mesh through the game's own lighting shader: the gap between it
@@ -37,11 +38,18 @@ internal static class ViewBench
             : Enumerable.Range(1, 20).ToArray();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowSetup.Flags(vsync: false, WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences())));
+        bool msaa = Option(args, "--msaa") switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences()),
+        };
+        Raylib.SetConfigFlags(WindowSetup.Flags(vsync: false, msaa));
         Raylib.InitWindow(1280, 720, "Kerbside view bench");
         Raylib.SetTargetFPS(0);
         try
         {
+            Console.WriteLine($"window: 1280x720, {(msaa ? "4x multisampled" : "one sample per pixel")}");
             var rows = new List<Row>();
             Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6}");
             Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads)");

@@ -152,13 +152,7 @@ internal sealed class ColliderGrid
         where TVisitor : struct, IRayVisitor
     {
         int stamp = ++queryStamp;
-        for (int i = 0; i < large.Count; i++)
-        {
-            var e = large[i];
-            e.QueryStamp = stamp;
-            visitor.Visit(e);
-        }
-
+        VisitAll(large, stamp, ref visitor);
         if (cells.Count == 0)
         {
             return;
@@ -188,15 +182,7 @@ internal sealed class ColliderGrid
         {
             if (cells.TryGetValue(Key(cx, cz), out var list))
             {
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var e = list[i];
-                    if (e.QueryStamp != stamp)
-                    {
-                        e.QueryStamp = stamp;
-                        visitor.Visit(e);
-                    }
-                }
+                VisitAll(list, stamp, ref visitor);
             }
 
             float cellExit = MathF.Min(tMaxX, tMaxZ);
@@ -219,6 +205,21 @@ internal sealed class ColliderGrid
             if (cx < minX || cx > maxX || cz < minZ || cz > maxZ)
             {
                 return;
+            }
+        }
+    }
+
+    /// <summary>Visits the entries not yet seen by the query with this stamp, and marks them seen.</summary>
+    private static void VisitAll<TVisitor>(List<ColliderEntry> list, int stamp, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.QueryStamp != stamp)
+            {
+                e.QueryStamp = stamp;
+                visitor.Visit(e);
             }
         }
     }

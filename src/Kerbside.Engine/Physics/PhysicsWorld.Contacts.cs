@@ -55,25 +55,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            Vector3 point, normal;
-            if ((data.UsageMask & ContactData.MaskContactAll) != 0)
-            {
-                ref var c = ref FirstContact(ref data);
-                point = FromJ(arbiter.Body1.Position + c.RelativePosition1);
-                normal = FromJ(c.Normal);
-            }
-            else
-            {
-                point = (a.Shape.Center + b.Shape.Center) * 0.5f;
-                normal = Normalize(a.Shape.Center - b.Shape.Center, out var n) ? n : Vector3.UnitY;
-            }
-
-            // Each side gets the normal pointing from the other side toward itself.
-            if (Vector3.Dot(normal, a.Shape.Center - b.Shape.Center) < 0f)
-            {
-                normal = -normal;
-            }
-
+            var normal = ContactPoint(arbiter, ref data, a, b, out var point);
             var va = FromJ(v1);
             var vb = FromJ(v2);
             var forA = new Collision(a.Collider, b.Collider, point, normal, va - vb);
@@ -82,6 +64,27 @@ public sealed partial class PhysicsWorld
         }
 
         newContacts.Clear();
+    }
+
+    /// <summary>Where the contact is and its normal, pointing from <paramref name="b"/> toward
+    /// <paramref name="a"/>; between the shapes' centres when Jitter2 kept no contact point.</summary>
+    private static Vector3 ContactPoint(Arbiter arbiter, ref ContactData data, ColliderEntry a, ColliderEntry b, out Vector3 point)
+    {
+        Vector3 normal;
+        if ((data.UsageMask & ContactData.MaskContactAll) != 0)
+        {
+            ref var c = ref FirstContact(ref data);
+            point = FromJ(arbiter.Body1.Position + c.RelativePosition1);
+            normal = FromJ(c.Normal);
+        }
+        else
+        {
+            point = (a.Shape.Center + b.Shape.Center) * 0.5f;
+            normal = Normalize(a.Shape.Center - b.Shape.Center, out var n) ? n : Vector3.UnitY;
+        }
+
+        // Each side gets the normal pointing from the other side toward itself.
+        return Vector3.Dot(normal, a.Shape.Center - b.Shape.Center) < 0f ? -normal : normal;
     }
 
     /// <summary>True when <paramref name="collider"/> (on <paramref name="body"/>) already had a

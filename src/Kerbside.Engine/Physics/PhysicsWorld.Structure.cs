@@ -252,44 +252,7 @@ public sealed partial class PhysicsWorld
         var j = b.J;
         if (force || rb.Mass != b.AppliedMass || rb.FreeRotationAxes != b.AppliedFreeAxes)
         {
-            float mass = MathF.Max(rb.Mass, 1e-4f);
-            j.SetMassInertia(mass);
-            var free = Vector3.Clamp(rb.FreeRotationAxes, Vector3.Zero, Vector3.One);
-            if (free != Vector3.One)
-            {
-                // Partly free axes resist turning (scaled inverse inertia about the body's own
-                // axes); fully locked ones are held by Jitter2's world-space motion locks.
-                var s = new Vector3(MathF.Sqrt(free.X), MathF.Sqrt(free.Y), MathF.Sqrt(free.Z));
-                var ii = j.InverseInertia;
-                var scaled = new JSymmetricMatrix(
-                    ii.M11 * s.X * s.X, ii.M12 * s.X * s.Y, ii.M13 * s.X * s.Z,
-                    ii.M22 * s.Y * s.Y, ii.M23 * s.Y * s.Z, ii.M33 * s.Z * s.Z);
-                j.SetMassInertia(scaled, 1f / mass, true);
-            }
-
-            var allowed = MotionAxes.Linear;
-            if (free.X > 0f)
-            {
-                allowed |= MotionAxes.AngularX;
-            }
-
-            if (free.Y > 0f)
-            {
-                allowed |= MotionAxes.AngularY;
-            }
-
-            if (free.Z > 0f)
-            {
-                allowed |= MotionAxes.AngularZ;
-            }
-
-            if (j.AllowedMotion != allowed)
-            {
-                j.AllowedMotion = allowed;
-            }
-
-            b.AppliedMass = rb.Mass;
-            b.AppliedFreeAxes = rb.FreeRotationAxes;
+            ApplyMassAndFreedom(b);
         }
 
         if (force || rb.LinearDamping != b.AppliedLinearDamping || rb.AngularDamping != b.AppliedAngularDamping)
@@ -308,5 +271,49 @@ public sealed partial class PhysicsWorld
         // Our damping is a fraction lost per second; Jitter2's is a factor per step.
         static float PerStep(float perSecond, float dt) =>
             perSecond <= 0f ? 0f : perSecond >= 1f ? 1f : 1f - MathF.Pow(1f - perSecond, dt);
+    }
+
+    private static void ApplyMassAndFreedom(BodyEntry b)
+    {
+        var rb = b.Rb;
+        var j = b.J;
+        float mass = MathF.Max(rb.Mass, 1e-4f);
+        j.SetMassInertia(mass);
+        var free = Vector3.Clamp(rb.FreeRotationAxes, Vector3.Zero, Vector3.One);
+        if (free != Vector3.One)
+        {
+            // Partly free axes resist turning (scaled inverse inertia about the body's own
+            // axes); fully locked ones are held by Jitter2's world-space motion locks.
+            var s = new Vector3(MathF.Sqrt(free.X), MathF.Sqrt(free.Y), MathF.Sqrt(free.Z));
+            var ii = j.InverseInertia;
+            var scaled = new JSymmetricMatrix(
+                ii.M11 * s.X * s.X, ii.M12 * s.X * s.Y, ii.M13 * s.X * s.Z,
+                ii.M22 * s.Y * s.Y, ii.M23 * s.Y * s.Z, ii.M33 * s.Z * s.Z);
+            j.SetMassInertia(scaled, 1f / mass, true);
+        }
+
+        var allowed = MotionAxes.Linear;
+        if (free.X > 0f)
+        {
+            allowed |= MotionAxes.AngularX;
+        }
+
+        if (free.Y > 0f)
+        {
+            allowed |= MotionAxes.AngularY;
+        }
+
+        if (free.Z > 0f)
+        {
+            allowed |= MotionAxes.AngularZ;
+        }
+
+        if (j.AllowedMotion != allowed)
+        {
+            j.AllowedMotion = allowed;
+        }
+
+        b.AppliedMass = rb.Mass;
+        b.AppliedFreeAxes = rb.FreeRotationAxes;
     }
 }

@@ -133,22 +133,8 @@ internal static class TerrainShape
             float gap = Gap(t, origin + (dir * tc));
             if (prevGap >= 0f && gap < 0f)
             {
-                float lo = prevT, hi = tc;
-                for (int i = 0; i < 24; i++)
-                {
-                    float mid = (lo + hi) * 0.5f;
-                    if (Gap(t, origin + (dir * mid)) >= 0f)
-                    {
-                        lo = mid;
-                    }
-                    else
-                    {
-                        hi = mid;
-                    }
-                }
-
-                distance = lo;
-                var p = origin + (dir * lo);
+                distance = LastAbove(t, origin, dir, prevT, tc);
+                var p = origin + (dir * distance);
                 normal = Normal(t, p.X, p.Z);
                 return distance <= maxDistance;
             }
@@ -162,6 +148,26 @@ internal static class TerrainShape
         }
 
         return false;
+    }
+
+    /// <summary>Bisects the step from <paramref name="lo"/> (above the ground) to
+    /// <paramref name="hi"/> (below it) and returns the last distance found above.</summary>
+    private static float LastAbove(TerrainCollider t, Vector3 origin, Vector3 dir, float lo, float hi)
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Gap(t, origin + (dir * mid)) >= 0f)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>Height of the point above the ground; positive outside the rectangle.</summary>

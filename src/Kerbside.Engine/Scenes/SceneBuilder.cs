@@ -54,7 +54,14 @@ internal sealed class SceneBuilder
         }
 
         ApplyAll(scene.Environment, prepared.Environment, "environment");
+        CreateObjects(scene);
+        WireComponents();
+        RunGenerators();
+    }
 
+    /// <summary>Every object with its components, in scene order, none of them wired yet.</summary>
+    private void CreateObjects(Scene scene)
+    {
         var po = prepared.Objects;
         for (int i = 0; i < po.Length; i++)
         {
@@ -83,6 +90,11 @@ internal sealed class SceneBuilder
             }
         }
 
+    }
+
+    private void WireComponents()
+    {
+        var po = prepared.Objects;
         for (int i = 0; i < po.Length; i++)
         {
             var list = components[i];
@@ -94,8 +106,12 @@ internal sealed class SceneBuilder
                 }
             }
         }
+    }
 
-        // Generators build from wired fields, so they run once everything is wired.
+    /// <summary>Generators build from wired fields, so they run once everything is wired.</summary>
+    private void RunGenerators()
+    {
+        var po = prepared.Objects;
         for (int i = 0; i < po.Length; i++)
         {
             var list = components[i];

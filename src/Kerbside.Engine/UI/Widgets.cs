@@ -295,8 +295,10 @@ public sealed class ClickEvent
 
     public void RemoveAllListeners() => runtime = [];
 
-    /// <summary>Calls every listener; an exception in one is reported and the rest still run.</summary>
-    internal void Invoke(Button source)
+    /// <summary>Calls every listener; an exception in one is reported and the rest still run.
+    /// <paramref name="source"/> is the component that raised the event (a button's click, a path
+    /// mover's arrival), named in the report when a listener has no target of its own.</summary>
+    public void Invoke(Component source, string what = "click")
     {
         var wired = persistent;
         var added = runtime;
@@ -310,11 +312,11 @@ public sealed class ClickEvent
             {
                 if (l.Target is { } target)
                 {
-                    source.Engine.ReportError(target, l.Routine ?? "click", e);
+                    source.Engine.ReportError(target, l.Routine ?? what, e);
                 }
                 else
                 {
-                    source.Engine.ReportError(source, $"click {l.Description}", e);
+                    source.Engine.ReportError(source, $"{what} {l.Description}", e);
                 }
             }
         }
@@ -335,7 +337,7 @@ public sealed class ClickEvent
                 }
                 else
                 {
-                    source.Engine.ReportError(source, "click listener", e);
+                    source.Engine.ReportError(source, $"{what} listener", e);
                 }
             }
         }

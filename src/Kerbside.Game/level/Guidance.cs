@@ -7,8 +7,8 @@ using Kerbside.Game.Platform;
 namespace Kerbside.Game;
 
 /// <summary>
-/// Shows the player where the level goes next: an arrow on the HUD turned towards the next volume
-/// of the route (relative to the view), a glowing column standing over that volume, and a short
+/// Shows the player where the level goes next: an arrow on the HUD turned along the route towards
+/// the next volume (relative to the view), a glowing column standing over that volume, and a short
 /// objective line. It sits on a level's own object, so only the chosen level's guidance runs. A
 /// step is done once its volume is gone: destroyed, switched off, or its collider disabled (the
 /// drop-off volumes stay in the scene with their collider off).
@@ -52,6 +52,14 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     private RigidBody? busBody;
     private SceneObject? pickButton;
     private SceneObject? fuelOkButton;
+
+    // The route as a line the bus is followed along, so the arrow points down the road to the
+    // next bend rather than across the fields at the goal.
+    private RouteLine? line;
+    private SceneObject? bus;
+
+    /// <summary>Metres of road ahead of the bus the arrow points at.</summary>
+    private const float AimAhead = 25f;
 
     /// <summary>Index into <see cref="steps"/> of the next volume; equals the length when all are done.</summary>
     public int Current { get; private set; }
@@ -115,6 +123,8 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         }
 
         busBody = Scene.FindWithTag("bus")?.GetComponent<RigidBody>();
+        bus = busBody?.Object;
+        line = route is { Count: >= 2 } ? new RouteLine(route, steps) : null;
         pickButton = Scene.FindIncludingInactive("PickButton");
         fuelOkButton = Scene.FindIncludingInactive("FuelOkButton");
 
@@ -153,7 +163,7 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         var camera = Scene.ActiveCamera;
         if (camera is not null)
         {
-            Vector3 to = target.Position - camera.Object.Position;
+            Vector3 to = AimPoint(target) - camera.Object.Position;
             Vector3 forward = camera.Object.Forward;
             if ((to.X * to.X) + (to.Z * to.Z) > 1e-4f && (forward.X * forward.X) + (forward.Z * forward.Z) > 1e-6f)
             {
@@ -169,6 +179,27 @@ public sealed class Guidance : Script, IStartable, IUpdatable
         // A slow turn so the column catches the light as the bus drives round it.
         spin = (spin + (Time.DeltaTime * 45f)) % 360f;
         marker.LocalEulerAngles = new Vector3(0f, spin, 0f);
+    }
+
+    /// <summary>Where the arrow points: the route a little way ahead of the bus, never past the
+    /// next volume; the volume itself when there is no route or the bus is off it.</summary>
+    private Vector3 AimPoint(SceneObject target)
+    {
+        if (line is null || bus is null || Current >= line.StepAt.Length)
+        {
+            return target.Position;
+        }
+
+        float s = line.Track(bus.Position);
+        float goal = line.StepAt[Current];
+        Vector3 onRoute = line.PointAt(s);
+        Vector3 off = bus.Position - onRoute;
+        if (goal - s < AimAhead || (off.X * off.X) + (off.Z * off.Z) > 30f * 30f)
+        {
+            return target.Position;
+        }
+
+        return line.PointAt(s + AimAhead);
     }
 
     /// <summary>Moves past every step whose volume is gone. True when the step changed.</summary>

@@ -21,8 +21,6 @@ namespace Kerbside.Game.Platform;
 /// </remarks>
 public sealed class Autopilot : IInputSource
 {
-    private const string BusTag = "bus";
-
     /// <summary>Cruise speed on open road, m/s (about 32 km/h).</summary>
     public float CruiseSpeed { get; set; } = 9f;
 
@@ -55,11 +53,8 @@ public sealed class Autopilot : IInputSource
     private float pickShown;
     private float fuelShown;
 
-    // The route as a polyline with its running length, and each step's place along it.
-    private Vector3[] points = [];
-    private float[] along = [];
-    private float[] stepAt = [];
-    private int segment;
+    // The route as a polyline, each step's place along it, and the bus's place on it.
+    private RouteLine? line;
     private float stuckFor;
     private float reverseFor;
 
@@ -72,7 +67,7 @@ public sealed class Autopilot : IInputSource
     public bool Finished { get; private set; }
 
     /// <summary>Metres along the route the bus has come.</summary>
-    public float Progress { get; private set; }
+    public float Progress => line?.Progress ?? 0f;
 
     public void Poll(InputState state, GameClock clock)
     {
@@ -94,7 +89,7 @@ public sealed class Autopilot : IInputSource
             Attach(active);
         }
 
-        if (bus is null || controller is null || body is null || guidance is null || points.Length < 2)
+        if (bus is null || controller is null || body is null || guidance is null || line is not { IsUsable: true })
         {
             return;
         }
@@ -132,9 +127,7 @@ public sealed class Autopilot : IInputSource
         body = null;
         guidance = null;
         route = null;
-        points = [];
-        segment = 0;
-        Progress = 0f;
+        line = null;
         Finished = false;
         pickShown = fuelShown = 0f;
 
@@ -154,23 +147,7 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
-        int n = route.Count;
-        points = new Vector3[n];
-        along = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            points[i] = route[i].Position;
-            along[i] = i == 0 ? 0f : along[i - 1] + Flat(points[i] - points[i - 1]).Length();
-        }
-
-        // Each step's place along the route, in order: the nearest point after the previous step.
-        stepAt = new float[guidance.steps.Length];
-        float from = 0f;
-        for (int k = 0; k < stepAt.Length; k++)
-        {
-            from = NearestAlong(guidance.steps[k].Position, from);
-            stepAt[k] = from;
-        }
+        line = new RouteLine(route, guidance.steps);
     }
 
     private void Clicks(InputState state, float dt)
@@ -197,20 +174,20 @@ public sealed class Autopilot : IInputSource
         var b = bus!;
         var vc = controller!;
         Vector3 position = b.Position;
-        Progress = Track(position);
+        line!.Track(position);
         float speed = vc.ForwardSpeed;
 
         if (reverseFor > 0f)
         {
             // Backing off something the bus ran into, wheel the other way.
             reverseFor -= dt;
-            Send(state, -1f, -Steer(position, speed, 6f));
+            Send(state, -1f, -Steer(speed, 6f));
             return;
         }
 
-        float remaining = along[^1] - Progress;
+        float remaining = line!.Length - Progress;
         float lookahead = Math.Clamp(4f + (0.7f * MathF.Abs(speed)), 5f, 14f);
-        float steer = Steer(position, speed, lookahead);
+        float steer = Steer(speed, lookahead);
 
         float target = guidance!.Target is null ? 0f : CruiseSpeed;
         target = MathF.Min(target, BendLimit(Progress));
@@ -240,11 +217,11 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>Wheel position, −1..1, that turns the bus onto a point <paramref name="lookahead"/> metres on.</summary>
-    private float Steer(Vector3 position, float speed, float lookahead)
+    private float Steer(float speed, float lookahead)
     {
         var b = bus!;
         var vc = controller!;
-        Vector3 aim = PointAt(Progress + lookahead);
+        Vector3 aim = line!.PointAt(Progress + lookahead);
         Vector3 local = b.InverseTransformPoint(aim);
         float distance = MathF.Max(1f, MathF.Sqrt((local.X * local.X) + (local.Z * local.Z)));
         float alpha = MathF.Atan2(local.X, local.Z);
@@ -261,8 +238,8 @@ public sealed class Autopilot : IInputSource
         float limit = float.MaxValue;
         for (float ahead = 0f; ahead <= 30f; ahead += 10f)
         {
-            Vector3 a = Flat(PointAt(s + ahead + 8f) - PointAt(s + ahead));
-            Vector3 c = Flat(PointAt(s + ahead + 16f) - PointAt(s + ahead + 8f));
+            Vector3 a = Flat(line!.PointAt(s + ahead + 8f) - line!.PointAt(s + ahead));
+            Vector3 c = Flat(line!.PointAt(s + ahead + 16f) - line!.PointAt(s + ahead + 8f));
             if (a.LengthSquared() < 1e-4f || c.LengthSquared() < 1e-4f)
             {
                 continue;
@@ -291,7 +268,7 @@ public sealed class Autopilot : IInputSource
     {
         var g = guidance!;
         float limit = float.MaxValue;
-        for (int k = g.Current; k < g.steps.Length && k < stepAt.Length; k++)
+        for (int k = g.Current; k < g.steps.Length && k < line!.StepAt.Length; k++)
         {
             var step = g.steps[k];
             if (step.IsDestroyed)
@@ -304,7 +281,7 @@ public sealed class Autopilot : IInputSource
             bool wash = tag is "wash" or "exitwash" or "stop";
 
             // The bus's nose reaches a volume about half a bus length before its centre does.
-            float distance = stepAt[k] - s - 8f;
+            float distance = line.StepAt[k] - s - 8f;
             float end = holds ? ArrivalSpeed : wash ? WashSpeed : CruiseSpeed;
             float v = MathF.Sqrt((end * end) + (2f * PlannedBraking * MathF.Max(0f, distance)));
             limit = MathF.Min(limit, v);
@@ -320,126 +297,6 @@ public sealed class Autopilot : IInputSource
         }
 
         return limit;
-    }
-
-    /// <summary>Finds the bus's place along the route, moving forward from the last place.</summary>
-    private float Track(Vector3 position)
-    {
-        float best = float.MaxValue;
-        float bestAlong = Progress;
-        int bestSegment = segment;
-        int last = Math.Min(points.Length - 2, segment + 6);
-        for (int i = Math.Max(0, segment - 1); i <= last; i++)
-        {
-            float t = Project(position, i, out float d2);
-            float s = along[i] + (t * (along[i + 1] - along[i]));
-
-            // The route never runs backwards: where it comes back past itself (after the fuel
-            // bay), the leg already driven does not count.
-            if (s < Progress - 2f)
-            {
-                continue;
-            }
-
-            if (d2 < best)
-            {
-                best = d2;
-                bestSegment = i;
-                bestAlong = along[i] + (t * (along[i + 1] - along[i]));
-            }
-        }
-
-        if (best > 30f * 30f)
-        {
-            // Placed somewhere else (the fuel bay moves the bus): look along the whole route.
-            for (int i = 0; i < points.Length - 1; i++)
-            {
-                float t = Project(position, i, out float d2);
-                if (d2 < best)
-                {
-                    best = d2;
-                    bestSegment = i;
-                    bestAlong = along[i] + (t * (along[i + 1] - along[i]));
-                }
-            }
-        }
-
-        segment = bestSegment;
-        return bestAlong;
-    }
-
-    private float Project(Vector3 position, int i, out float distanceSquared)
-    {
-        Vector3 a = points[i], b = points[i + 1];
-        Vector3 ab = Flat(b - a);
-        Vector3 ap = Flat(position - a);
-        float len2 = ab.LengthSquared();
-        float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f);
-        distanceSquared = (ap - (ab * t)).LengthSquared();
-        return t;
-    }
-
-    /// <summary>The first place after <paramref name="from"/> where the route passes within a
-    /// few metres of <paramref name="p"/> (a route may come by the same place twice).</summary>
-    private float NearestAlong(Vector3 p, float from)
-    {
-        const float Near = 10f * 10f;
-        float best = float.MaxValue;
-        float at = from;
-        bool found = false;
-        for (int i = 0; i < points.Length - 1; i++)
-        {
-            if (along[i + 1] < from)
-            {
-                continue;
-            }
-
-            float t = Project(p, i, out float d2);
-            float s = MathF.Max(from, along[i] + (t * (along[i + 1] - along[i])));
-            if (d2 < best)
-            {
-                best = d2;
-                at = s;
-                found |= d2 < Near;
-            }
-            else if (found && d2 > Near)
-            {
-                break;
-            }
-        }
-
-        return at;
-    }
-
-    private Vector3 PointAt(float s)
-    {
-        if (s <= 0f)
-        {
-            return points[0];
-        }
-
-        if (s >= along[^1])
-        {
-            // Past the end: carry straight on along the last leg.
-            Vector3 dir = Flat(points[^1] - points[^2]);
-            float len = dir.Length();
-            return len < 1e-4f ? points[^1] : points[^1] + (dir * ((s - along[^1]) / len));
-        }
-
-        int i = Math.Max(0, segment - 1);
-        while (i < along.Length - 2 && along[i + 1] < s)
-        {
-            i++;
-        }
-
-        while (i > 0 && along[i] > s)
-        {
-            i--;
-        }
-
-        float span = along[i + 1] - along[i];
-        float t = span < 1e-6f ? 0f : (s - along[i]) / span;
-        return Vector3.Lerp(points[i], points[i + 1], t);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

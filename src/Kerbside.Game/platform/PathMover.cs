@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Platform;
 
@@ -74,6 +75,10 @@ public sealed class PathMover : Script, IFixedUpdatable
 
     /// <summary>Raised in the fixed step when the last waypoint of a non-looping walk is reached.</summary>
     public event Action? Arrived;
+
+    /// <summary>The scene's listeners for the same arrival (a walker that has boarded takes its
+    /// seat); called after <see cref="Arrived"/>.</summary>
+    public ClickEvent OnArrived { get; } = new();
 
     /// <summary>Raised in the fixed step with the index of each waypoint reached.</summary>
     public event Action<int>? WaypointReached;
@@ -182,7 +187,6 @@ public sealed class PathMover : Script, IFixedUpdatable
             if (distance > budget)
             {
                 position += toGoal * (budget / distance);
-                budget = 0f;
                 break;
             }
 
@@ -222,6 +226,7 @@ public sealed class PathMover : Script, IFixedUpdatable
 
         moving = false;
         Arrived?.Invoke();
+        OnArrived.Invoke(this, "arrival");
     }
 
     private void Turn(Vector3 way, float step)

@@ -57,9 +57,15 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     /// <summary>Full-brake deceleration on asphalt, m/s² (60 km/h stops in about 40 m).</summary>
     public float BrakeDeceleration { get; set; } = 3.5f;
 
-    public float ReverseTopSpeedKmh { get; set; } = 9f;
+    /// <summary>Top speed in reverse, km/h: enough to back out of a wrong turn at a walking-plus pace.</summary>
+    public float ReverseTopSpeedKmh { get; set; } = 16f;
 
-    public float ReverseAcceleration { get; set; } = 1f;
+    /// <summary>Acceleration from rest in reverse, m/s².</summary>
+    public float ReverseAcceleration { get; set; } = 1.4f;
+
+    /// <summary>Slopes up to this steepness, degrees, drive as if flat (roads and gentle hills);
+    /// beyond it gravity pulls the bus back, so it cannot creep up an embankment.</summary>
+    public float FreeSlopeDegrees { get; set; } = 6f;
 
     /// <summary>Rolling loss while coasting, m/s².</summary>
     public float RollingDeceleration { get; set; } = 0.15f;
@@ -242,7 +248,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
 
         var pedals = ReadPedals(input, pedalNow, vF);
         float traction = surface == SurfaceKind.Dirt ? DirtTraction : 1f;
-        vF = SpeedAlong(vF, pedals, traction, topSpeed, dt);
+        vF = SpeedAlong(vF, pedals, traction, topSpeed, SlopePull(forward.Y), dt);
         vR = SideGrip(vR, surface, dt);
         float yawRate = YawRate(vF, surface);
         var tiltRate = Suspension(up, groundUp, heightError, out float vU);
@@ -315,10 +321,11 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
     }
 
     /// <summary>The speed along the bus (m/s) after one step of drive or reverse, fading out
-    /// towards their top speeds, then rolling loss, air drag and brakes, which stop at zero.</summary>
-    private float SpeedAlong(float vF, in Pedals pedals, float traction, float topSpeed, float dt)
+    /// towards their top speeds, with a steep slope's pull, then rolling loss, air drag and brakes,
+    /// which stop at zero (so a braked bus holds on the slope).</summary>
+    private float SpeedAlong(float vF, in Pedals pedals, float traction, float topSpeed, float slopePull, float dt)
     {
-        float accel = 0f;
+        float accel = slopePull;
         if (pedals.Drive > 0f)
         {
             accel += pedals.Drive * LaunchAcceleration * traction * MathF.Max(0f, 1f - (vF / topSpeed));
@@ -333,6 +340,16 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         vF += accel * dt;
         float loss = (RollingDeceleration + (DragFactor * vF * vF) + (pedals.Brake * BrakeDeceleration * traction)) * dt;
         return MathF.Abs(vF) <= loss ? 0f : vF - MathF.CopySign(loss, vF);
+    }
+
+    /// <summary>Gravity's pull along the bus on a slope steeper than <see cref="FreeSlopeDegrees"/>,
+    /// m/s² (negative uphill); <paramref name="forwardRise"/> is the sine of the bus's pitch on
+    /// the ground plane. Counted only beyond the free slope so the road network drives as before.</summary>
+    private float SlopePull(float forwardRise)
+    {
+        float free = MathF.Sin(FreeSlopeDegrees * (MathF.PI / 180f));
+        float beyond = MathF.Abs(forwardRise) - free;
+        return beyond <= 0f ? 0f : -9.81f * MathF.CopySign(beyond, forwardRise);
     }
 
     /// <summary>Sideways speed (m/s) left after the tyres' grip has worked for one step.</summary>
@@ -371,11 +388,10 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         float halfBase = Wheelbase * 0.5f;
         int hits = 0, dirt = 0;
         float errorSum = 0f;
-        Vector3 fl = default, fr = default, rl = default, rr = default;
-        bool hfl = Wheel(new Vector3(-HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fl);
-        bool hfr = Wheel(new Vector3(HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out fr);
-        bool hrl = Wheel(new Vector3(-HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rl);
-        bool hrr = Wheel(new Vector3(HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out rr);
+        bool hfl = Wheel(new Vector3(-HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out var fl);
+        bool hfr = Wheel(new Vector3(HalfTrack, 0f, halfBase), ref hits, ref dirt, ref errorSum, out var fr);
+        bool hrl = Wheel(new Vector3(-HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out var rl);
+        bool hrr = Wheel(new Vector3(HalfTrack, 0f, -halfBase), ref hits, ref dirt, ref errorSum, out var rr);
 
         surface = dirt * 2 > hits ? SurfaceKind.Dirt : SurfaceKind.Asphalt;
         if (hits == 0)

@@ -185,7 +185,7 @@ public sealed class Terrain : Component, IGenerator
         return tints[(j * columns) + i];
     }
 
-    private Color Shade(float x, float y, float z, Vector3 normal)
+    private Color Shade(float x, float z, Vector3 normal)
     {
         var tint = Tint(x, z);
         if (tint.A > 0.5f)
@@ -220,7 +220,7 @@ public sealed class Terrain : Component, IGenerator
                 for (int v = 0; v + 2 < data.Positions.Count; v += 3)
                 {
                     var centre = (data.Positions[v] + data.Positions[v + 1] + data.Positions[v + 2]) / 3f;
-                    var colour = Shade(centre.X, centre.Y, centre.Z, data.Normals[v]);
+                    var colour = Shade(centre.X, centre.Z, data.Normals[v]);
                     data.Colors[v] = colour;
                     data.Colors[v + 1] = colour;
                     data.Colors[v + 2] = colour;

@@ -90,10 +90,12 @@ internal sealed class Artwork : IDisposable
         {
             for (int x = 0; x < size; x++)
             {
-                // Two octaves that wrap at the edge, so the texture tiles without seams.
-                float coarse = Hash((x / 8) % (size / 8), (y / 8) % (size / 8), seed);
-                float fine = Hash(x, y, seed + 1);
-                float v = 1f - (amount * ((0.6f * coarse) + (0.4f * fine)));
+                // Two smooth octaves for patches and a per-pixel grain; every octave wraps at the
+                // edge, so the texture tiles without seams and shows no square cells.
+                float broad = Smooth(x, y, size / 4, size, seed);
+                float mid = Smooth(x, y, size / 32, size, seed + 2);
+                float grain = Hash(x, y, seed + 1);
+                float v = 1f - (amount * ((0.35f * broad) + (0.3f * mid) + (0.35f * grain)));
                 px[(y * size) + x] = ToColor(tint * v);
             }
         }
@@ -101,10 +103,28 @@ internal sealed class Artwork : IDisposable
         return img;
     }
 
+    /// <summary>Value noise on a lattice of <paramref name="cells"/> per side, eased between lattice
+    /// points and wrapping at <paramref name="size"/>.</summary>
+    private static float Smooth(int x, int y, int cells, int size, int seed)
+    {
+        float step = size / (float)cells;
+        float fx = x / step, fy = y / step;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = Ease(fx - x0), ty = Ease(fy - y0);
+        int x1 = (x0 + 1) % cells, y1 = (y0 + 1) % cells;
+        x0 %= cells;
+        y0 %= cells;
+        float a = Hash(x0, y0, seed) + ((Hash(x1, y0, seed) - Hash(x0, y0, seed)) * tx);
+        float b = Hash(x0, y1, seed) + ((Hash(x1, y1, seed) - Hash(x0, y1, seed)) * tx);
+        return a + ((b - a) * ty);
+    }
+
+    private static float Ease(float t) => t * t * (3f - (2f * t));
+
     private static unsafe Image Road()
     {
         const int s = 256;
-        var img = Noise(s, new Vector3(0.42f, 0.43f, 0.45f), 0.25f, 11);
+        var img = Noise(s, new Vector3(0.42f, 0.43f, 0.45f), 0.22f, 11);
         var line = new RColor(235, 235, 225, 255);
         // Edge lines along the road (V runs along its length) and a dashed centre line.
         Raylib.ImageDrawRectangle(ref img, 10, 0, 6, s, line);

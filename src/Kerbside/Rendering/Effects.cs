@@ -110,7 +110,10 @@ internal sealed class Effects
         Rlgl.End();
     }
 
-    /// <summary>Rain streaks or snow flakes of one emitter, as camera-facing quads.</summary>
+    /// <summary>Rain streaks or snow flakes of one emitter. Drops are thin streaks that fade in
+    /// from their tail; flakes are small soft blobs, bright at the middle and clear at the rim.
+    /// Both fade out near the lens and towards the edge of the emitter's box, so the weather
+    /// reads in depth instead of as a sheet of shapes in front of the camera.</summary>
     public static void DrawWeather(ParticleEmitter e, float time, Vector3 eye, Vector3 camRight, Vector3 camUp)
     {
         int n = Math.Clamp(e.Count, 0, MaxParticles);
@@ -123,16 +126,12 @@ internal sealed class Effects
         var centre = e.FollowCamera ? eye : e.Object.Position;
         var corner = centre - (area * 0.5f);
         bool rain = e.Kind == ParticleKind.Rain;
-        float fall = rain ? 16f : 1.3f;
-        float len = rain ? 0.7f : 0.07f;
-        float wid = rain ? 0.018f : 0.035f;
-        var tint = rain ? new Raylib_cs.Color(200, 215, 235, 150) : new Raylib_cs.Color(255, 255, 255, 230);
-        var right = camRight * wid;
-        var up = rain ? new Vector3(0f, len, 0f) : camUp * len;
+        float fall = rain ? 14f : 1.1f;
+        var tint = rain ? new Raylib_cs.Color(205, 218, 235, 120) : new Raylib_cs.Color(255, 255, 255, 235);
+        float far = MathF.Max(4f, 0.5f * MathF.Max(area.X, area.Z));
 
-        Rlgl.CheckRenderBatchLimit(n * 4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.CheckRenderBatchLimit(n * (rain ? 6 : 12));
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < n; i++)
         {
             float hx = Hash(i, 1), hy = Hash(i, 2), hz = Hash(i, 3), hs = Hash(i, 4);
@@ -141,18 +140,61 @@ internal sealed class Effects
             float y = (hy * area.Y) - (time * speed);
             float z = (hz * area.Z) + (rain ? 0f : 0.6f * MathF.Cos((time * 0.7f) + (i * 2.3f)));
             var p = new Vector3(Wrap(x - corner.X, area.X) + corner.X, Wrap(y - corner.Y, area.Y) + corner.Y, Wrap(z - corner.Z, area.Z) + corner.Z);
-            if (Vector3.DistanceSquared(p, eye) < 2.25f)
+            float d = Vector3.Distance(p, eye);
+
+            // Right at the lens a drop or flake would fill the screen; far off it melts into the fog.
+            float fade = Math.Clamp((d - 2.5f) / 3f, 0f, 1f) * Math.Clamp(1.2f - (d / far), 0f, 1f);
+            if (fade <= 0.02f)
             {
-                continue; // right at the lens a flake or drop fills half the screen
+                continue;
             }
 
-            Rlgl.Vertex3f(p.X - right.X, p.Y - right.Y, p.Z - right.Z);
-            Rlgl.Vertex3f(p.X + right.X, p.Y + right.Y, p.Z + right.Z);
-            Rlgl.Vertex3f(p.X + right.X + up.X, p.Y + right.Y + up.Y, p.Z + right.Z + up.Z);
-            Rlgl.Vertex3f(p.X - right.X + up.X, p.Y - right.Y + up.Y, p.Z - right.Z + up.Z);
+            byte alpha = (byte)(tint.A * fade);
+            if (rain)
+            {
+                Streak(p, camRight * (0.008f + (0.006f * hs)), new Vector3(0f, 0.35f + (0.25f * hs), 0f), tint, alpha);
+            }
+            else
+            {
+                Flake(p, camRight, camUp, 0.035f + (0.035f * hs), tint, alpha);
+            }
         }
 
         Rlgl.End();
+    }
+
+    /// <summary>A drop's streak: clear at the top of its tail, <paramref name="alpha"/> at its head.</summary>
+    private static void Streak(Vector3 p, Vector3 half, Vector3 tail, Raylib_cs.Color c, byte alpha)
+    {
+        var top = p + tail;
+        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+        Rlgl.Vertex3f(p.X - half.X, p.Y - half.Y, p.Z - half.Z);
+        Rlgl.Vertex3f(p.X + half.X, p.Y + half.Y, p.Z + half.Z);
+        Rlgl.Color4ub(c.R, c.G, c.B, 0);
+        Rlgl.Vertex3f(top.X + half.X, top.Y + half.Y, top.Z + half.Z);
+        Rlgl.Vertex3f(top.X + half.X, top.Y + half.Y, top.Z + half.Z);
+        Rlgl.Vertex3f(top.X - half.X, top.Y - half.Y, top.Z - half.Z);
+        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+        Rlgl.Vertex3f(p.X - half.X, p.Y - half.Y, p.Z - half.Z);
+    }
+
+    /// <summary>A flake: four triangles round a bright centre whose rim is clear, so it reads as a
+    /// soft round speck rather than a square.</summary>
+    private static void Flake(Vector3 p, Vector3 right, Vector3 up, float radius, Raylib_cs.Color c, byte alpha)
+    {
+        var r = right * radius;
+        var u = up * radius;
+        Span<Vector3> rim = [p + r, p + u, p - r, p - u]; // the same turn as a quad drawn right, then up
+        for (int k = 0; k < 4; k++)
+        {
+            var a = rim[k];
+            var b = rim[(k + 1) & 3];
+            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        }
     }
 
     internal static float Wrap(float v, float size)

@@ -110,4 +110,28 @@ public sealed class GuidanceTests
         float difference = ((actual - roll + 540f) % 360f) - 180f;
         Assert.InRange(difference, -0.5f, 0.5f);
     }
+
+    [Theory]
+    [InlineData(0f, 10f, 100f, 0f)]     // at the start of the road north: along it, not across the corner
+    [InlineData(0f, 100f, 100f, -90f)]  // at the corner: round it, to the east
+    [InlineData(80f, 100f, 120f, -45f)] // the goal within reach: at the goal itself, beside the road
+    public void Arrow_points_along_the_route_to_the_next_volume(float busX, float busZ, float goalZ, float roll)
+    {
+        // The road runs 100 m north, then 100 m east to the volume; the camera looks north.
+        var f = new Fixture(("fuel", new Vector3(100, 0, goalZ)));
+        foreach (var (name, at) in new[] { ("wp0", Vector3.Zero), ("wp1", new Vector3(0, 0, 100)), ("wp2", new Vector3(100, 0, 100)) })
+        {
+            f.World.Create(name, f.Guidance.route.Object).Position = at;
+        }
+
+        var bus = f.World.Create("bus", tag: "bus");
+        bus.AddComponent<RigidBody>().IsKinematic = true;
+        bus.Position = new Vector3(busX, 0, busZ);
+        f.World.Scene.FindIncludingInactive("camera")!.Position = new Vector3(busX, 0, busZ);
+
+        f.World.Frames(2);
+        float actual = f.Guidance.arrow.Object.LocalEulerAngles.Z;
+        float difference = ((actual - roll + 540f) % 360f) - 180f;
+        Assert.InRange(difference, -1f, 1f);
+    }
 }

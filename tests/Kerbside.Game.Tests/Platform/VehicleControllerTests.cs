@@ -117,14 +117,31 @@ public sealed class VehicleControllerTests
     }
 
     [Fact]
-    public void Reverse_is_slow()
+    public void Reverse_backs_out_at_a_brisk_walk_and_no_faster()
     {
         keys.Hold(Key.S);
         world.AdvanceWorld(10f);
 
         Assert.True(bus.ForwardSpeed < -1f);
-        Assert.InRange(bus.SpeedKmh, 4f, 10f);
-        Assert.True(Bus.Position.Z < 0f);
+        Assert.InRange(bus.SpeedKmh, 12f, 16.5f);
+        Assert.True(Bus.Position.Z < -20f);
+    }
+
+    [Fact]
+    public void A_steep_bank_stops_the_bus_at_its_foot()
+    {
+        // A 31-degree embankment from z = 20: full throttle gets the front wheels a little way up
+        // and no further.
+        var bank = world.Create("bank").AddComponent<TerrainCollider>();
+        bank.Min = new Vector2(-100f, 20f);
+        bank.Max = new Vector2(100f, 400f);
+        bank.Height = static (x, z) => (z - 20f) * 0.6f;
+        keys.Hold(Key.W);
+
+        world.AdvanceWorld(20f);
+
+        Assert.InRange(Bus.Position.Z, 10f, 26f);
+        Assert.InRange(bus.SpeedKmh, 0f, 3f);
     }
 
     [Fact]

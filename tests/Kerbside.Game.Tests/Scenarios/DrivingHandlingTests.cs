@@ -15,7 +15,7 @@ public sealed class DrivingHandlingTests : IDisposable
     [Fact]
     public void Holding_the_throttle_five_seconds_from_rest_on_the_city_avenue_covers_15_to_40_m()
     {
-        // Level 12 starts eastbound on the school avenue, a long straight; the steering comes on at 3 s.
+        // Level 12 starts westbound on the court avenue, a long straight; the steering comes on at 3 s.
         var run = DrivingRun.Start(12, """
             AT 4 key W down
             AT 9 key W up

@@ -123,13 +123,26 @@ internal sealed class LevelRun
         return text.ToString();
     }
 
-    /// <summary>Loads "gameplay" for the level and plays until a result panel shows, then on for
+    /// <summary>Loads "gameplay" for the level through the background loader, as the loading
+    /// screen does, and plays until a result panel shows, then on for
     /// <paramref name="lingerSeconds"/> more, as a player who leaves the panel up would.</summary>
     public LevelRun Play(float capSeconds, float traceEvery = 0f, float lingerSeconds = 0f)
     {
         Levels.levelnum = Level;
         RotateBus.selectedCar = 0;
-        Engine.Scenes.LoadNow(SceneNames.Gameplay);
+        Engine.Scenes.LoadInBackground(SceneNames.Gameplay);
+        var loadLimit = DateTime.UtcNow.AddMinutes(2);
+        while (Engine.Scenes.Active?.Name != SceneNames.Gameplay)
+        {
+            if (DateTime.UtcNow > loadLimit)
+            {
+                throw new TimeoutException($"level {Level}: the driving scene did not load");
+            }
+
+            Thread.Sleep(5);
+            Engine.Step(Frame);
+        }
+
         var bus = Scene.FindIncludingInactive("player")!;
         float nextTrace = 0f;
         int frames = (int)(capSeconds / Frame);

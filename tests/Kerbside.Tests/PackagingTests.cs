@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Xml.Linq;
 using Kerbside.Cli;
 using Kerbside.Desktop;
@@ -8,7 +9,8 @@ namespace Kerbside.Tests;
 /// <summary>A fact that runs a program from PATH; skipped with the reason when it is missing.</summary>
 public sealed class ToolFactAttribute : FactAttribute
 {
-    public ToolFactAttribute(string tool, string package)
+    public ToolFactAttribute(string tool, string package, [CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (Find(tool) is null)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kerbside.Desktop;
 using Kerbside.Engine.Testing;
 using Raylib_cs;
@@ -7,7 +8,8 @@ namespace Kerbside.Tests;
 /// <summary>A fact that needs an X display made by xvfb-run; skipped with the reason when it is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
+    public XvfbFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XvfbRun is null)
         {

@@ -12,6 +12,8 @@ public sealed class BridgeExchangeTests : IDisposable
 
     public BridgeExchangeTests()
     {
+        // No host activity: one left by an earlier test would make the bridge move to its engine.
+        Kerbside.Game.Platform.DesktopHost.currentActivity = null;
         RotateBus.selectedCar = 0;
         var host = world.Create("AndroidObj");
         host.KeepAcrossLoads = true;

@@ -4,7 +4,6 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Platform;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Scenarios;
 

@@ -1,6 +1,5 @@
 using Kerbside.Game.State;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Scenarios;
 

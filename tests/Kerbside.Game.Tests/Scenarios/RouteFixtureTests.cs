@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine.Core;
 using Kerbside.Game.Platform;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Scenarios;
 

@@ -8,7 +8,7 @@ namespace Kerbside.Game.World;
 
 /// <summary>
 /// Roadside furniture and landmarks from primitives: bus shelters, fuel pumps, the car wash hall,
-/// shutters, barrier arms, lamps, signs, a windmill, aircraft, hangars, parking bays, cones.
+/// shutters, barrier arms, lamps, signs, a windmill, aircraft, hangars, parking and stop bays, cones.
 /// Origin at ground level, facing +Z. <see cref="Solid"/> adds a box collider tagged
 /// <see cref="ObstacleTag"/> around the main mass.
 /// </summary>
@@ -138,6 +138,21 @@ public sealed class Prop : Component, IGenerator
                 ModelKit.Part(root, "line-r", MeshShape.Box, new Vector3(0.15f, 0.02f, Size.Z), new Vector3(Size.X * 0.5f, 0.07f, 0), line);
                 ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.15f), new Vector3(0, 0.07f, Size.Z * 0.5f), line);
                 ModelKit.Part(root, "p", MeshShape.Box, new Vector3(1.2f, 0.02f, 1.6f), new Vector3(0, 0.07f, 0), ModelKit.Paint("#2d6fe0", unlit: true));
+                Solid = false;
+                break;
+            case "busbay":
+                // A painted stop bay: yellow outline the size of the bus, hatched at the end the
+                // bus's nose stops at, so the stop reads on the ground from the driving seat.
+                var paint = ModelKit.Paint("#ffd21e", unlit: true);
+                ModelKit.Part(root, "line-l", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(-Size.X * 0.5f, 0.06f, 0), paint);
+                ModelKit.Part(root, "line-r", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(Size.X * 0.5f, 0.06f, 0), paint);
+                ModelKit.Part(root, "line-f", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.3f), new Vector3(0, 0.06f, Size.Z * 0.5f), paint);
+                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.2f), new Vector3(0, 0.06f, -Size.Z * 0.5f), paint);
+                for (int i = 0; i < 3; i++)
+                {
+                    ModelKit.Part(root, "hatch", MeshShape.Box, new Vector3(0.18f, 0.02f, Size.X * 1.1f), new Vector3(0, 0.065f, (Size.Z * 0.5f) - 0.9f - (i * 0.9f)), paint, euler: new Vector3(0, 50f, 0));
+                }
+
                 Solid = false;
                 break;
             case "house":

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--input-script /no/such/script.txt", "--input-script: file not found")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--autoplay --headless", "--autoplay drives one level: add --level N")]
     public void Bad_arguments_exit_2_with_a_message_before_anything_runs(string args, string message)
     {
         using var data = new TempFolder();
@@ -110,6 +111,32 @@ public class CommandLineTests
         Assert.Equal("unlocked", json.GetProperty("level2").GetString());
         Assert.Equal("Other \"quoted\"", json.GetProperty("VersionNum").GetString());
         Assert.Equal(3, json.EnumerateObject().Count());
+    }
+
+    [Theory]
+    [InlineData("--headless", "--frames", "5", "--data-dir", "")]
+    [InlineData("--headless", "--frames", "5", "--data-dir", " ")]
+    [InlineData("prefs", "--data-dir", "")]
+    public void An_empty_data_folder_is_an_error_not_the_default_folder(params string[] args)
+    {
+        var (code, stdout, stderr) = Shell.InProcess(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--data-dir needs a folder, got an empty value", stderr, StringComparison.Ordinal);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_and_exits_2()
+    {
+        using var data = new TempFolder();
+
+        var (code, stdout, stderr) = Shell.Executable("--frames", "10", "--data-dir", data.Path);
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot open a window: no display", stderr, StringComparison.Ordinal);
+        Assert.Contains("try --headless", stderr, StringComparison.Ordinal);
+        Assert.Equal("", stdout);
     }
 
     [Fact]

@@ -74,6 +74,22 @@ public class KeyboardMenuTests
         Assert.False(prefs.TryGetProperty("kerbside.settings.mute", out _));
     }
 
+    [Fact]
+    public void The_controls_screen_binds_a_key_by_pressing_it_and_stores_the_binding()
+    {
+        using var data = new TempFolder();
+
+        // Settings, down to its Controls button, open it on Throttle; Enter waits for a key, H binds
+        // it (H is the horn's too: both show the clash); then Brake's second key becomes Q.
+        string script = Keys(["ENTER", "ENTER", "DOWN", "DOWN", "DOWN", "ENTER", .. Enumerable.Repeat("DOWN", 8), "ENTER", "ENTER", "H", "DOWN", "RIGHT", "ENTER", "Q"]);
+        Play(data, script, 620);
+
+        var prefs = Stored(data);
+        Assert.Equal("H", prefs.GetProperty("kerbside.settings.bind.throttle.key1").GetString());
+        Assert.Equal("Q", prefs.GetProperty("kerbside.settings.bind.brake_reverse.key2").GetString());
+        Assert.Equal("H", prefs.GetProperty("kerbside.settings.bind.horn.key1").GetString());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -104,6 +104,69 @@ public class RunLoopTests
         }
     }
 
+    [Fact]
+    public void An_unhandled_exception_ends_the_run_as_an_error_with_its_trace_in_the_log()
+    {
+        using var data = new TempFolder();
+        using var errors = new StringWriter();
+        var session = new GameSession(new RunOptions { Headless = true, Level = 3, Frames = 1000, DataDir = data.Path }, errors)
+        {
+            SceneSource = new CrashingScene(afterFrames: 30),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.Equal(("error", 2, 30L), (report.Result, report.ExitCode, report.Frames));
+        Assert.Contains("\"result\":\"error\"", report.ToJson(), StringComparison.Ordinal);
+        string crashLine = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("crash: ", StringComparison.Ordinal));
+        Assert.StartsWith("crash: unhandled InvalidOperationException: the input device fell over", crashLine, StringComparison.Ordinal);
+        string log = File.ReadAllText(Path.Combine(data.Path, Engine.Diagnostics.FileLogSink.FileName));
+        Assert.Contains(crashLine.TrimEnd(), log, StringComparison.Ordinal);
+        Assert.Contains("at Kerbside.Tests.RunLoopTests.CrashingInput.Poll", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_whose_changes_could_not_be_saved_reports_saved_false()
+    {
+        using var data = new TempFolder();
+
+        // A folder where the store's file should be: no store can be opened at all.
+        Directory.CreateDirectory(data.File(Engine.Storage.SqlitePreferences.FileName));
+        var session = new GameSession(new RunOptions { Headless = true, Frames = 30, DataDir = data.Path }, TextWriter.Null)
+        {
+            SceneSource = new OutcomeScene("complete", atSeconds: 0.2),
+        };
+
+        var report = session.Run();
+
+        Assert.NotNull(report);
+        Assert.False(report.Saved);
+        Assert.Contains("\"saved\":false", report.ToJson(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A scene whose input source throws once the run is a few frames in: nothing in the
+    /// engine catches that, as nothing would catch a failing device.</summary>
+    private sealed class CrashingScene(int afterFrames) : ISceneSource
+    {
+        public object Prepare(string sceneName) => sceneName;
+
+        public void Build(object prepared, Scene scene) => scene.Engine.InputSource = new CrashingInput(afterFrames);
+    }
+
+    private sealed class CrashingInput(int afterFrames) : Engine.Input.IInputSource
+    {
+        private int polls;
+
+        public void Poll(Engine.Input.InputState state, GameClock clock)
+        {
+            if (++polls > afterFrames)
+            {
+                throw new InvalidOperationException("the input device fell over");
+            }
+        }
+    }
+
     /// <summary>One object whose script sets the run's outcome at a game time.</summary>
     private sealed class OutcomeScene(string outcome, double atSeconds) : ISceneSource
     {
@@ -131,6 +194,7 @@ public class RunLoopTests
         {
             if (Engine.Run.Outcome is null && Time.GameTime >= At - 1e-6)
             {
+                Prefs.SetInt("score", 500);
                 Engine.Run.Outcome = Outcome;
                 Engine.Run.RecordPanel(Outcome, Time.GameTime);
                 Engine.Run.DistanceMeters = 12.5;

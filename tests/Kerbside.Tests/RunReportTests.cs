@@ -24,7 +24,7 @@ public class RunReportTests
         };
 
         Assert.Equal(
-            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}]}""",
+            """{"level":2,"result":"complete","coins_before":0,"coins_after":500,"unlocked":["level3"],"game_seconds":151.2,"frames":9072,"distance_m":812.4,"errors":0,"panels":[{"panel":"complete","t":100.1}],"saved":true}""",
             report.ToJson());
     }
 
@@ -34,7 +34,7 @@ public class RunReportTests
         var report = new RunReport { Level = 2, Frame = new RunReport.FrameFigures(7.456, 12.3, 41.26, 50213.4) };
 
         Assert.EndsWith(
-            ""","errors":0,"panels":[],"frame_ms_mean":7.46,"frame_ms_p99":12.3,"draw_calls":41.3,"triangles":50213}""",
+            ""","errors":0,"panels":[],"saved":true,"frame_ms_mean":7.46,"frame_ms_p99":12.3,"draw_calls":41.3,"triangles":50213}""",
             report.ToJson(),
             StringComparison.Ordinal);
     }

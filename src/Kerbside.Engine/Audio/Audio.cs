@@ -98,6 +98,9 @@ public sealed class AudioSystem
     /// <summary>A caption stays at least this long, in real seconds, even after a short clip.</summary>
     public const double MinCaptionSeconds = 2.0;
 
+    /// <summary>Real seconds of reading time a caption gets per character, for long ones.</summary>
+    public const double CaptionSecondsPerChar = 0.075;
+
     private readonly Dictionary<string, string> captions = new(StringComparer.Ordinal);
     private readonly List<Sound> sounding = [];
     private float masterVolume = 1f;
@@ -178,8 +181,9 @@ public sealed class AudioSystem
 
     public bool HasCaption(string clip) => captions.ContainsKey(clip);
 
-    /// <summary>The caption of the latest captioned clip while it plays (at least
-    /// <see cref="MinCaptionSeconds"/> after it started), or null. <paramref name="realNow"/> is
+    /// <summary>The caption of the latest captioned clip while it plays, and for at least the time
+    /// it takes to read (<see cref="MinCaptionSeconds"/>, longer for long texts; without a sound
+    /// device that is all it gets), or null. <paramref name="realNow"/> is
     /// the engine's real clock in seconds.</summary>
     public string? CaptionAt(double realNow)
     {
@@ -188,20 +192,21 @@ public sealed class AudioSystem
             return null;
         }
 
-        if (captioned.IsPlaying || realNow - captionSince < MinCaptionSeconds)
+        string text = captions[captioned.Clip];
+        if (captioned.IsPlaying || realNow - captionSince < Math.Max(MinCaptionSeconds, text.Length * CaptionSecondsPerChar))
         {
-            return captions[captioned.Clip];
+            return text;
         }
 
         captioned = null;
         return null;
     }
 
-    internal void Started(Sound sound, double realNow)
+    internal void Started(Sound sound, double realNow, bool sounding)
     {
-        if (!sounding.Contains(sound))
+        if (sounding && !this.sounding.Contains(sound))
         {
-            sounding.Add(sound);
+            this.sounding.Add(sound);
         }
 
         if (captions.ContainsKey(sound.Clip))
@@ -290,10 +295,9 @@ public sealed class Sound : Component
 
         var audio = Engine.Audio;
         voice = backend.Play(Clip, volume * audio.Gain(EffectiveKind), Loop);
-        if (voice >= 0)
-        {
-            audio.Started(this, Engine.Time.RealTime);
-        }
+
+        // Captioned even when it cannot play: a player without sound still reads what was said.
+        audio.Started(this, Engine.Time.RealTime, sounding: voice >= 0);
     }
 
     public void Stop()

@@ -58,6 +58,9 @@ public sealed class GameEngine
     /// <summary>Window size in pixels; widgets lay out against a 1280×720 canvas scaled to it.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>Which keys and pad buttons do what; readers of driving and menu keys ask here.</summary>
+    public Input.InputBindings Bindings { get; } = new();
+
     /// <summary>The player's settings as the engine and the desktop apply them.</summary>
     public PlayerOptions Options { get; } = new();
 

@@ -56,6 +56,10 @@ public sealed class PlayerOptions
     /// <summary>Daily reminders are shown.</summary>
     public bool Reminders { get; set; } = true;
 
+    /// <summary>A player at the keys (not a script or the autopilot): the controls card may show
+    /// by itself at the first level start.</summary>
+    public bool FirstStartCard { get; set; }
+
     /// <summary>Shows the frame-time overlay.</summary>
     public bool PerformanceOverlay { get; set; }
 

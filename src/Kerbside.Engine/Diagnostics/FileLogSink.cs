@@ -4,14 +4,25 @@ namespace Kerbside.Engine.Diagnostics;
 
 /// <summary>
 /// Appends plain UTF-8 lines to <c>kerbside.log</c> in the data folder, flushing each line so a
-/// crash keeps everything written before it. At open the previous run's file becomes
-/// <c>kerbside.log.1</c>. Any IO failure switches the sink off instead of throwing: a broken log
-/// must not take the game down.
+/// crash keeps everything written before it. At open, and whenever the file passes
+/// <see cref="MaxBytes"/>, the files move down one (<c>kerbside.log</c> becomes <c>kerbside.log.1</c>,
+/// <c>.1</c> becomes <c>.2</c>, up to <see cref="KeptFiles"/>), so a run that logs without end
+/// cannot fill the disk. Files it creates are readable by their owner only. Any IO failure
+/// switches the sink off instead of throwing: a broken log must not take the game down.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string FileName = "kerbside.log";
     public const string PreviousFileName = "kerbside.log.1";
+
+    /// <summary>Size at which the current file is moved down and a new one started.</summary>
+    public const long MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Older files kept beside the current one.</summary>
+    public const int KeptFiles = 3;
+
+    private readonly long maxBytes;
+    private long written;
 
     private readonly Lock gate = new();
     private StreamWriter? writer;
@@ -22,17 +33,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <see cref="IsEnabled"/> and <see cref="DisabledReason"/> afterwards.
     /// </summary>
     public FileLogSink(string dataFolder)
+        : this(dataFolder, MaxBytes)
+    {
+    }
+
+    /// <summary>As the public constructor, with the size cap given; lets tests rotate small files.</summary>
+    internal FileLogSink(string dataFolder, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        this.maxBytes = maxBytes;
         FilePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            Kerbside.Engine.Storage.DataFolder.Create(dataFolder);
             Rotate();
-
-            // Append, not truncate: if rotation failed, one file holding two runs beats losing the
-            // previous run's lines. FileShare.Read lets a player tail the log while the game runs.
-            writer = CreateWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read));
+            writer = OpenFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,6 +59,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     internal FileLogSink(Stream stream, string filePath)
     {
         FilePath = filePath;
+        maxBytes = long.MaxValue;
         writer = CreateWriter(stream);
     }
 
@@ -79,7 +95,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 // AutoFlush hands each line to the OS, which keeps it through a process crash;
                 // no fsync, since the log is for diagnosing crashes rather than surviving power cuts.
+                if (written > 0 && written + line.Length + 1 > maxBytes)
+                {
+                    writer.Dispose();
+                    writer = null;
+                    Rotate();
+                    writer = OpenFile();
+                }
+
                 writer.WriteLine(line);
+                written += line.Length + 1;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
@@ -97,13 +122,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    private StreamWriter OpenFile()
+    {
+        // Append, not truncate: if rotation failed, one file holding two runs beats losing the
+        // previous run's lines. FileShare.Read lets a player tail the log while the game runs.
+        var stream = Kerbside.Engine.Storage.DataFolder.OpenPrivate(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        written = stream.Length;
+        return CreateWriter(stream);
+    }
+
     private void Rotate()
     {
         try
         {
-            if (File.Exists(FilePath))
+            for (int n = KeptFiles - 1; n >= 0; n--)
             {
-                File.Move(FilePath, Path.Combine(Path.GetDirectoryName(FilePath)!, PreviousFileName), overwrite: true);
+                string from = n == 0 ? FilePath : $"{FilePath}.{n}";
+                if (File.Exists(from))
+                {
+                    File.Move(from, $"{FilePath}.{n + 1}", overwrite: true);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -58,20 +58,41 @@ public sealed class InputScriptException : FormatException
 /// </summary>
 public static class InputScript
 {
+    /// <summary>Problems listed before a script is given up on: a file that is not a script at all
+    /// should not flood the terminal.</summary>
+    public const int MaxProblems = 20;
+
     /// <summary>Parses a whole script. Actions come back ordered by time, file order within the same
-    /// time. Throws <see cref="InputScriptException"/> listing every faulty line at once.</summary>
+    /// time. Throws <see cref="InputScriptException"/> listing the faulty lines (the first
+    /// <see cref="MaxProblems"/>).</summary>
     public static IReadOnlyList<InputAction> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        using var reader = new StringReader(text);
+        return Parse(reader);
+    }
+
+    /// <summary>As <see cref="Parse(string)"/>, reading line by line, so a huge file is never held whole.</summary>
+    public static IReadOnlyList<InputAction> Parse(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
         var actions = new List<InputAction>();
         var errors = new List<string>();
-        string[] lines = text.ReplaceLineEndings("\n").Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        int number = 0;
+        while (reader.ReadLine() is { } line)
         {
-            string? error = ParseLine(lines[i], i + 1, actions);
-            if (error is not null)
+            number++;
+            string? error = ParseLine(line, number, actions);
+            if (error is null)
             {
-                errors.Add($"line {i + 1}: {error}");
+                continue;
+            }
+
+            errors.Add($"line {number}: {Printable(error)}");
+            if (errors.Count == MaxProblems)
+            {
+                errors.Add($"stopped after {MaxProblems} problems; is this an input script?");
+                break;
             }
         }
 
@@ -85,17 +106,48 @@ public static class InputScript
         return actions;
     }
 
+    /// <summary>Control characters of a damaged file shown as \uXXXX, so they never reach a terminal
+    /// as commands; long quotes cut short.</summary>
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, 200));
+        foreach (char c in text.Length > 200 ? text[..200] + "…" : text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or '\u202e')
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
+    }
+
     /// <summary>Maps a raylib key name without its prefix ("SPACE", "LEFT_SHIFT", "A", "ONE") to a key.</summary>
     public static bool TryParseKey(string name, out Key key)
     {
         key = Key.None;
         string folded = name.Replace("_", "", StringComparison.Ordinal);
-        if (folded.Length == 0 || char.IsDigit(folded[0]) || folded[0] == '-' || folded[0] == '+')
+
+        // By name only: Enum.TryParse would also take numbers and flag lists ("W,A" reads as S).
+        if (folded.Length == 0 || char.IsDigit(folded[0]) || !folded.All(char.IsAsciiLetterOrDigit))
         {
             return false;
         }
 
-        return Enum.TryParse(folded, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+        foreach (string n in Enum.GetNames<Key>())
+        {
+            if (string.Equals(n, folded, StringComparison.OrdinalIgnoreCase))
+            {
+                key = Enum.Parse<Key>(n);
+                return key != Key.None;
+            }
+        }
+
+        return false;
     }
 
     private static string? ParseLine(string raw, int lineNumber, List<InputAction> into)

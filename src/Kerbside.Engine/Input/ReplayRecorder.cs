@@ -86,6 +86,16 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
         SegmentBus = bus;
     }
 
+    /// <summary>Notes that the run was ended (window closed, stopped, frames ran out) at
+    /// <paramref name="realNow"/>, so the replay stops there too.</summary>
+    public void Ended(double realNow)
+    {
+        if (!lines.ToString().EndsWith(" quit\n", StringComparison.Ordinal))
+        {
+            Line(realNow, "quit");
+        }
+    }
+
     /// <summary>The whole run as a replay file.</summary>
     public string Whole(int? level, int? bus) => Header(level, bus) + lines.ToString();
 

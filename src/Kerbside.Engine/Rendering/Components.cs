@@ -119,6 +119,7 @@ public sealed class ParticleEmitter : Behaviour
     public ParticleKind Kind { get; set; }
 
     /// <summary>Particles alive at once.</summary>
+    [Kerbside.Engine.Scenes.SceneRange(0, 20_000)]
     public int Count { get; set; } = 600;
 
     /// <summary>Size of the box the particles fall through, in scene units.</summary>

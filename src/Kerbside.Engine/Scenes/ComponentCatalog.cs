@@ -80,6 +80,7 @@ internal sealed class MemberSlot
         Shape = shape;
         CanWrite = !f.IsInitOnly && !f.IsLiteral;
         Aliases = [.. f.GetCustomAttributes<SceneNameAttribute>().Select(a => a.Name)];
+        Range = f.GetCustomAttribute<SceneRangeAttribute>();
     }
 
     public MemberSlot(PropertyInfo p, TypeShape shape)
@@ -90,9 +91,13 @@ internal sealed class MemberSlot
         CanWrite = p.SetMethod is { IsPublic: true };
         CanRead = p.GetMethod is { IsPublic: true };
         Aliases = [.. p.GetCustomAttributes<SceneNameAttribute>().Select(a => a.Name)];
+        Range = p.GetCustomAttribute<SceneRangeAttribute>();
     }
 
     public string[] Aliases { get; }
+
+    /// <summary>The numbers a scene may write here, or null for any finite number.</summary>
+    public SceneRangeAttribute? Range { get; }
 
     public string Name { get; }
 

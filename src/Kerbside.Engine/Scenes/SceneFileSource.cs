@@ -51,7 +51,8 @@ public sealed class SceneFileSource : ISceneSource
     /// <summary>Prepares and builds every scene file at the top of <paramref name="folder"/> and every
     /// prefab on its own into throwaway scenes; never throws. A prefab checked alone may refer to
     /// objects of the scenes that use it: such references are not problems there (the scenes check them).</summary>
-    public static SceneReport Validate(string folder, IEnumerable<Assembly> assemblies)
+    /// <param name="requiredScenes">Scene names that must have a file; each missing one is a problem.</param>
+    public static SceneReport Validate(string folder, IEnumerable<Assembly> assemblies, IEnumerable<string>? requiredScenes = null)
     {
         var problems = new List<SceneProblem>();
         var unwired = new List<UnwiredField>();
@@ -68,8 +69,16 @@ public sealed class SceneFileSource : ISceneSource
 
         if (!Directory.Exists(source.Folder))
         {
-            problems.Add(new SceneProblem(folder, 0, null, null, "scenes folder not found"));
+            problems.Add(new SceneProblem(folder, 0, null, null, "scenes folder not found: the game cannot start without its scene files"));
             return new SceneReport(checkedFiles, problems, unwired);
+        }
+
+        foreach (string name in requiredScenes ?? [])
+        {
+            if (!File.Exists(Path.Combine(source.Folder, name + ".yaml")))
+            {
+                problems.Add(new SceneProblem(name + ".yaml", 0, null, null, $"scene file not found in {source.Folder}: the game cannot start without scene '{name}'"));
+            }
         }
 
         var engine = new GameEngine();

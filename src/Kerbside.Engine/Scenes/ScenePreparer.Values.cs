@@ -9,167 +9,208 @@ namespace Kerbside.Engine.Scenes;
 
 internal sealed partial class ScenePreparer
 {
-    private static readonly string[] ListenerKeys = ["target", "component", "method", "arg"];
+    private ComponentTemplate? ParseComponent(YamlNode entry, string file, string objLabel)
+    {
+        string typeName;
+        YamlNode? body = null;
+        YamlNode where = entry;
+        if (entry is YamlScalarNode { Value: { Length: > 0 } plain } && !YamlSupport.IsNull(entry))
+        {
+            typeName = plain;
+        }
+        else if (entry is YamlMappingNode { Children.Count: 1 } m)
+        {
+            var (k, v) = m.Children.First();
+            typeName = KeyText(k);
+            where = k;
+            body = YamlSupport.IsNull(v) ? null : v;
+        }
+        else
+        {
+            Fail(new Ctx(file, objLabel, null), entry, $"a component is written \"- Type: {{ fields }}\", got {YamlSupport.Describe(entry)}");
+            return null;
+        }
+
+        var ctx = new Ctx(file, objLabel, typeName);
+        if (!catalog.TryGetComponentType(typeName, out var type))
+        {
+            Fail(ctx with { Field = null }, where, catalog.WhyUnknown(typeName));
+            return null;
+        }
+
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            Fail(ctx with { Field = null }, where, $"component type '{typeName}' has no public parameterless constructor");
+            return null;
+        }
+
+        List<FieldTemplate> fields = [];
+        if (body is YamlMappingNode fm)
+        {
+            fields = ParseFields(fm, type, ctx, typeName, []);
+        }
+        else if (body is not null)
+        {
+            Fail(ctx with { Field = null }, body, $"the fields of {typeName} must be a mapping, got {YamlSupport.Describe(body)}");
+        }
+
+        return new ComponentTemplate(type, file, YamlSupport.Line(where), fields);
+    }
 
     /// <summary>Converts a YAML value to the member's kind; null (after reporting) when it does not fit.</summary>
     private Value? ParseValue(YamlNode node, TypeShape shape, Ctx ctx)
     {
+        string? why = null;
+        var value = shape.Kind switch
+        {
+            ValueKind.Bool or ValueKind.Int or ValueKind.Float or ValueKind.Double or ValueKind.String or ValueKind.Enum
+                => ParseScalar(node, shape, out why),
+            ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color
+                => ParseVector(node, shape.Kind, out why),
+            ValueKind.Object or ValueKind.Component or ValueKind.Material => ParseReferenceField(node, shape, ctx),
+            ValueKind.Mesh => node is YamlMappingNode mesh ? ParseMesh(mesh, ctx) ?? Reported : null,
+            ValueKind.Array or ValueKind.List => ParseSequence(node, shape, ctx),
+            ValueKind.ClickEvent => node is YamlSequenceNode listeners ? ParseListeners(listeners, ctx) ?? Reported : null,
+            ValueKind.Data => ParseData(node, shape, ctx),
+            _ => null,
+        };
+
+        if (ReferenceEquals(value, Reported))
+        {
+            return null;
+        }
+
+        if (value is null)
+        {
+            Fail(ctx, node, why is not null
+                ? $"expected {shape.Describe()}, but {why}"
+                : $"expected {shape.Describe()}, got {YamlSupport.Describe(node)}");
+        }
+
+        return value;
+    }
+
+    /// <summary>Stands for "the problem has been reported already" inside <see cref="ParseValue"/>.</summary>
+    private static readonly Value Reported = new ConstValue("(reported)");
+
+    private static Value? ParseScalar(YamlNode node, TypeShape shape, out string? why)
+    {
+        why = null;
         switch (shape.Kind)
         {
             case ValueKind.Bool:
-                if (YamlSupport.TryBool(node, out bool b))
-                {
-                    return new ConstValue(b);
-                }
-
-                break;
+                return YamlSupport.TryBool(node, out bool b) ? new ConstValue(b) : null;
             case ValueKind.Int:
                 if (YamlSupport.TryInt(node, out int i))
                 {
                     return new ConstValue(i);
                 }
 
-                break;
+                why = YamlSupport.WhyNotInt(node);
+                return null;
             case ValueKind.Float:
-                if (YamlSupport.TryNumber(node, out double f))
-                {
-                    return new ConstValue((float)f);
-                }
-
-                break;
             case ValueKind.Double:
-                if (YamlSupport.TryNumber(node, out double d))
+                if (YamlSupport.TrySceneNumber(node, out double d, out why))
                 {
-                    return new ConstValue(d);
+                    return shape.Kind == ValueKind.Float ? new ConstValue((float)d) : new ConstValue(d);
                 }
 
-                break;
+                return null;
             case ValueKind.String:
-                if (node is YamlScalarNode s)
-                {
-                    return new ConstValue(YamlSupport.IsNull(s) ? "" : s.Value ?? "");
-                }
+                return node is YamlScalarNode s ? new ConstValue(YamlSupport.IsNull(s) ? "" : s.Value ?? "") : null;
+            default:
+                return node is YamlScalarNode e && !YamlSupport.IsNull(e) && ParseEnum(shape.Type, e.Value!) is { } ev ? new ConstValue(ev) : null;
+        }
+    }
 
-                break;
-            case ValueKind.Enum:
-                if (node is YamlScalarNode e && !YamlSupport.IsNull(e) && ParseEnum(shape.Type, e.Value!) is { } ev)
-                {
-                    return new ConstValue(ev);
-                }
-
-                break;
-            case ValueKind.Vector2:
-                if (Numbers(node, 2, 2) is { } v2)
-                {
-                    return new ConstValue(new Vector2(v2[0], v2[1]));
-                }
-
-                break;
-            case ValueKind.Vector3:
-                if (Numbers(node, 3, 3) is { } v3)
-                {
-                    return new ConstValue(new Vector3(v3[0], v3[1], v3[2]));
-                }
-
-                break;
-            case ValueKind.Vector4:
-                if (Numbers(node, 4, 4) is { } v4)
-                {
-                    return new ConstValue(new Vector4(v4[0], v4[1], v4[2], v4[3]));
-                }
-
-                break;
-            case ValueKind.Quaternion:
-                if (Numbers(node, 3, 3) is { } q)
-                {
-                    return new ConstValue(Euler.ToQuaternion(q[0], q[1], q[2]));
-                }
-
-                break;
-            case ValueKind.Color:
-                if (node is YamlScalarNode { Value: { } hex } && Color.TryParseHex(hex, out var c))
-                {
-                    return new ConstValue(c);
-                }
-
-                if (Numbers(node, 3, 4) is { } rgba)
-                {
-                    return new ConstValue(new Color(rgba[0], rgba[1], rgba[2], rgba.Length == 4 ? rgba[3] : 1f));
-                }
-
-                break;
-            case ValueKind.Object:
-            case ValueKind.Component:
-            case ValueKind.Material:
-                if (YamlSupport.IsNull(node))
-                {
-                    return new ConstValue(null);
-                }
-
-                if (node is YamlScalarNode { Value: { } text } && text.StartsWith('@'))
-                {
-                    return ParseReference(text, shape, ctx, node);
-                }
-
-                break;
-            case ValueKind.Mesh:
-                if (node is YamlMappingNode mesh)
-                {
-                    return ParseMesh(mesh, ctx);
-                }
-
-                break;
-            case ValueKind.Array:
-            case ValueKind.List:
-                if (YamlSupport.IsNull(node))
-                {
-                    return new ConstValue(null);
-                }
-
-                if (node is YamlSequenceNode seq)
-                {
-                    var items = new List<Value>();
-                    bool ok = true;
-                    foreach (var item in seq.Children)
-                    {
-                        var iv = ParseValue(item, shape.Element!, ctx);
-                        ok &= iv is not null;
-                        if (iv is not null)
-                        {
-                            items.Add(iv);
-                        }
-                    }
-
-                    if (!ok)
-                    {
-                        return null;
-                    }
-
-                    return shape.Kind == ValueKind.Array
-                        ? new ArrayValue(shape.Element!.Type, [.. items])
-                        : new ListValue(shape.Type, [.. items]);
-                }
-
-                break;
-            case ValueKind.ClickEvent:
-                if (node is YamlSequenceNode listeners)
-                {
-                    return ParseListeners(listeners, ctx);
-                }
-
-                break;
-            case ValueKind.Data:
-                if (node is YamlMappingNode data)
-                {
-                    var fields = ParseFields(data, shape.Type, ctx, ctx.Field ?? shape.Type.Name, []);
-                    return new DataValue(shape.Type, [.. fields.Select(x => new Assignment(x.Member, x.Value, x.File, x.Line, x.Label))]);
-                }
-
-                break;
+    private static Value? ParseVector(YamlNode node, ValueKind kind, out string? why)
+    {
+        why = null;
+        if (kind == ValueKind.Color && node is YamlScalarNode { Value: { } hex } && Color.TryParseHex(hex, out var c))
+        {
+            return new ConstValue(c);
         }
 
-        Fail(ctx, node, $"expected {shape.Describe()}, got {YamlSupport.Describe(node)}");
+        var (min, max) = kind switch
+        {
+            ValueKind.Vector2 => (2, 2),
+            ValueKind.Vector4 => (4, 4),
+            ValueKind.Color => (3, 4),
+            _ => (3, 3),
+        };
+        if (Numbers(node, min, max, out why) is not { } n)
+        {
+            return null;
+        }
+
+        return kind switch
+        {
+            ValueKind.Vector2 => new ConstValue(new Vector2(n[0], n[1])),
+            ValueKind.Vector3 => new ConstValue(new Vector3(n[0], n[1], n[2])),
+            ValueKind.Vector4 => new ConstValue(new Vector4(n[0], n[1], n[2], n[3])),
+            ValueKind.Quaternion => new ConstValue(Euler.ToQuaternion(n[0], n[1], n[2])),
+            _ => new ConstValue(new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f)),
+        };
+    }
+
+    private Value? ParseReferenceField(YamlNode node, TypeShape shape, Ctx ctx)
+    {
+        if (YamlSupport.IsNull(node))
+        {
+            return new ConstValue(null);
+        }
+
+        if (node is YamlScalarNode { Value: { } text } && text.StartsWith('@'))
+        {
+            return ParseReference(text, shape, ctx, node) ?? Reported;
+        }
+
         return null;
+    }
+
+    private Value? ParseSequence(YamlNode node, TypeShape shape, Ctx ctx)
+    {
+        if (YamlSupport.IsNull(node))
+        {
+            return new ConstValue(null);
+        }
+
+        if (node is not YamlSequenceNode seq)
+        {
+            return null;
+        }
+
+        var items = new List<Value>();
+        bool ok = true;
+        foreach (var item in seq.Children)
+        {
+            var iv = ParseValue(item, shape.Element!, ctx);
+            ok &= iv is not null;
+            if (iv is not null)
+            {
+                items.Add(iv);
+            }
+        }
+
+        if (!ok)
+        {
+            return Reported;
+        }
+
+        return shape.Kind == ValueKind.Array
+            ? new ArrayValue(shape.Element!.Type, [.. items])
+            : new ListValue(shape.Type, [.. items]);
+    }
+
+    private DataValue? ParseData(YamlNode node, TypeShape shape, Ctx ctx)
+    {
+        if (node is not YamlMappingNode data)
+        {
+            return null;
+        }
+
+        var fields = ParseFields(data, shape.Type, ctx, ctx.Field ?? shape.Type.Name, []);
+        return new DataValue(shape.Type, [.. fields.Select(x => new Assignment(x.Member, x.Value, x.File, x.Line, x.Label))]);
     }
 
     private static object? ParseEnum(Type type, string text)
@@ -193,8 +234,11 @@ internal sealed partial class ScenePreparer
         return null;
     }
 
-    private static float[]? Numbers(YamlNode node, int min, int max)
+    /// <summary>A list of <paramref name="min"/> to <paramref name="max"/> numbers; null when it is
+    /// not one, with <paramref name="why"/> set when one of its numbers is out of range.</summary>
+    private static float[]? Numbers(YamlNode node, int min, int max, out string? why)
     {
+        why = null;
         if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
         {
             return null;
@@ -203,8 +247,9 @@ internal sealed partial class ScenePreparer
         var result = new float[seq.Children.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            if (!YamlSupport.TryNumber(seq.Children[i], out double v))
+            if (!YamlSupport.TrySceneNumber(seq.Children[i], out double v, out string? bad))
             {
+                why = bad is null ? null : $"item {i + 1} of the list: {bad}";
                 return null;
             }
 
@@ -289,13 +334,13 @@ internal sealed partial class ScenePreparer
 
                     break;
                 case "size":
-                    if (Numbers(v, 3, 3) is { } n)
+                    if (Numbers(v, 3, 3, out string? why) is { } n)
                     {
                         size = new Vector3(n[0], n[1], n[2]);
                     }
                     else
                     {
-                        Fail(ctx, v, $"expected a size [x, y, z], got {YamlSupport.Describe(v)}");
+                        Fail(ctx, v, why is not null ? $"expected a size [x, y, z], but {why}" : $"expected a size [x, y, z], got {YamlSupport.Describe(v)}");
                         ok = false;
                     }
 
@@ -320,211 +365,29 @@ internal sealed partial class ScenePreparer
         return ok ? new MeshValue(shape.Value, size) : null;
     }
 
-    private ListenersValue? ParseListeners(YamlSequenceNode seq, Ctx ctx)
+    /// <summary>The first number of a parsed value outside the range, as text; null when all fit.</summary>
+    private static string? OutOfRange(Value value, SceneRangeAttribute range)
     {
-        var result = new List<ListenerBinding>();
-        bool ok = true;
-        foreach (var item in seq.Children)
+        if (value is ArrayValue or ListValue)
         {
-            var l = item is YamlMappingNode m ? ParseListener(m, ctx) : null;
-            if (item is not YamlMappingNode)
-            {
-                Fail(ctx, item, $"expected a click listener {{ target, component, method, arg }}, got {YamlSupport.Describe(item)}");
-            }
-
-            ok &= l is not null;
-            if (l is not null)
-            {
-                result.Add(l);
-            }
+            var items = value is ArrayValue a ? a.Items : ((ListValue)value).Items;
+            return items.Select(x => OutOfRange(x, range)).FirstOrDefault(x => x is not null);
         }
 
-        return ok ? new ListenersValue([.. result]) : null;
-    }
-
-    private enum ArgKind
-    {
-        None,
-        Bool,
-        Int,
-        Float,
-        String,
-    }
-
-    /// <summary>Finds the routine now, so a wrong name or argument is a load error and not a
-    /// silent click that does nothing.</summary>
-    private ListenerBinding? ParseListener(YamlMappingNode map, Ctx ctx)
-    {
-        YamlNode? target = null, argNode = null;
-        string? componentName = null, methodName = null;
-        bool ok = true;
-        foreach (var (k, v) in map.Children)
+        double[] numbers = value switch
         {
-            switch (KeyText(k))
-            {
-                case "target":
-                    target = v;
-                    break;
-                case "component":
-                    componentName = ScalarText(v, ctx);
-                    ok &= componentName is not null;
-                    break;
-                case "method":
-                    methodName = ScalarText(v, ctx);
-                    ok &= methodName is not null;
-                    break;
-                case "arg":
-                    argNode = v;
-                    break;
-                default:
-                    Fail(ctx, k, $"unknown listener key '{KeyText(k)}' (expected one of {string.Join(", ", ListenerKeys)})");
-                    ok = false;
-                    break;
-            }
-        }
-
-        if (target is null || methodName is null)
-        {
-            if (ok)
-            {
-                Fail(ctx, map, "a click listener needs a target and a method");
-            }
-
-            return null;
-        }
-
-        if (target is not YamlScalarNode { Value: { } targetText } || !targetText.StartsWith('@') || targetText.Length < 2)
-        {
-            Fail(ctx, target, $"expected a reference \"@id\" as the listener target, got {YamlSupport.Describe(target)}");
-            return null;
-        }
-
-        // "@menu/Levels" names the component in the reference itself.
-        string targetId = targetText[1..];
-        int slash = targetId.IndexOf('/', StringComparison.Ordinal);
-        if (slash >= 0)
-        {
-            componentName ??= targetId[(slash + 1)..];
-            targetId = targetId[..slash];
-        }
-
-        if (!ok)
-        {
-            return null;
-        }
-
-        Type owner = typeof(SceneObject);
-        if (componentName is not null)
-        {
-            if (!catalog.TryGetComponentType(componentName, out owner!))
-            {
-                Fail(ctx, map, "click listener: " + catalog.WhyUnknown(componentName));
-                return null;
-            }
-        }
-
-        var (kind, raw) = ArgumentOf(argNode);
-        var method = FindRoutine(owner, methodName, kind, out object? arg, raw);
-        if (method is null)
-        {
-            string want = kind == ArgKind.None ? "no argument" : $"one {kind.ToString().ToLowerInvariant()} argument";
-            Fail(ctx, map, $"{owner.Name} has no public routine '{methodName}' taking {want}");
-            return null;
-        }
-
-        var targetRef = componentName is null
-            ? new RefValue(targetText, targetId, null, RefTarget.Object, typeof(SceneObject), YamlSupport.Line(target))
-            : new RefValue(targetText, targetId, owner, RefTarget.Component, owner, YamlSupport.Line(target));
-        string description = $"{targetId}/{owner.Name}.{method.Name}({(argNode is null ? "" : raw)})";
-        return new ListenerBinding(targetRef, method, arg, description);
-    }
-
-    private static (ArgKind Kind, string Raw) ArgumentOf(YamlNode? node)
-    {
-        if (node is null)
-        {
-            return (ArgKind.None, "");
-        }
-
-        if (node is not YamlScalarNode s)
-        {
-            return (ArgKind.String, "?");
-        }
-
-        string raw = s.Value ?? "";
-        if (!YamlSupport.IsPlain(s))
-        {
-            return (ArgKind.String, raw);
-        }
-
-        if (YamlSupport.TryBool(s, out _))
-        {
-            return (ArgKind.Bool, raw);
-        }
-
-        if (YamlSupport.TryInt(s, out _))
-        {
-            return (ArgKind.Int, raw);
-        }
-
-        return YamlSupport.TryNumber(s, out _) ? (ArgKind.Float, raw) : (ArgKind.String, raw);
-    }
-
-    private static MethodInfo? FindRoutine(Type owner, string name, ArgKind kind, out object? arg, string raw)
-    {
-        arg = null;
-        var methods = owner.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => !m.IsGenericMethodDefinition && !m.IsSpecialName)
-            .ToList();
-        var named = methods.Where(m => m.Name == name).ToList();
-        if (named.Count == 0)
-        {
-            named = [.. methods.Where(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase))];
-        }
-
-        // An int argument also fits a float routine; nothing else converts.
-        Type[] wanted = kind switch
-        {
-            ArgKind.None => [],
-            ArgKind.Bool => [typeof(bool)],
-            ArgKind.Int => [typeof(int), typeof(float), typeof(double)],
-            ArgKind.Float => [typeof(float), typeof(double)],
-            _ => [typeof(string)],
+            ConstValue { V: int i } => [i],
+            ConstValue { V: float f } => [f],
+            ConstValue { V: double d } => [d],
+            ConstValue { V: Vector2 v } => [v.X, v.Y],
+            ConstValue { V: Vector3 v } => [v.X, v.Y, v.Z],
+            _ => [],
         };
-
-        if (kind == ArgKind.None)
+        foreach (double n in numbers)
         {
-            return named.FirstOrDefault(m => m.GetParameters().Length == 0);
-        }
-
-        foreach (var t in wanted)
-        {
-            var m = named.FirstOrDefault(m => m.GetParameters() is [{ } p] && p.ParameterType == t);
-            if (m is not null)
+            if (n < range.Min || n > range.Max)
             {
-                // Boxed one by one: a conditional chain would widen the int to float.
-                if (t == typeof(string))
-                {
-                    arg = raw;
-                }
-                else if (t == typeof(bool))
-                {
-                    arg = bool.Parse(raw);
-                }
-                else if (t == typeof(int))
-                {
-                    arg = int.Parse(raw, CultureInfo.InvariantCulture);
-                }
-                else if (t == typeof(float))
-                {
-                    arg = float.Parse(raw, CultureInfo.InvariantCulture);
-                }
-                else
-                {
-                    arg = double.Parse(raw, CultureInfo.InvariantCulture);
-                }
-
-                return m;
+                return n.ToString(CultureInfo.InvariantCulture);
             }
         }
 

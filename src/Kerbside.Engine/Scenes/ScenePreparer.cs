@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Kerbside.Engine.Core;
@@ -128,196 +129,6 @@ internal sealed partial class ScenePreparer
         return prepared;
     }
 
-    // ---- files ----------------------------------------------------------------------------------
-
-    private enum FileRole
-    {
-        Scene,
-        Include,
-        Prefab,
-    }
-
-    private bool TryResolve(string relative, out string? full)
-    {
-        full = null;
-        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains('\\', StringComparison.Ordinal) || relative.Contains(':', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        string candidate = Path.GetFullPath(Path.Combine(folder, relative));
-        if (!candidate.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        full = candidate;
-        return true;
-    }
-
-    /// <summary>Parses a file once per Prepare; null when it cannot be read or parsed (reported).</summary>
-    private FileTemplate? Template(string file, FileRole role, int fromLine, string fromFile)
-    {
-        if (templates.TryGetValue(file, out var cached))
-        {
-            return cached;
-        }
-
-        templates[file] = null;
-        if (!TryResolve(file, out string? full))
-        {
-            problems.Add(new SceneProblem(fromFile, fromLine, null, null, $"path '{file}' leaves the scenes folder"));
-            return null;
-        }
-
-        string text;
-        try
-        {
-            text = File.ReadAllText(full!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            string what = role == FileRole.Prefab ? "prefab" : role == FileRole.Include ? "included file" : "scene file";
-            problems.Add(new SceneProblem(fromFile, fromLine, null, null, $"{what} '{file}' cannot be read: {(e is FileNotFoundException or DirectoryNotFoundException ? "not found" : e.Message)}"));
-            return null;
-        }
-
-        var root = YamlSupport.Parse(text, file, problems);
-        if (root is null)
-        {
-            return null;
-        }
-
-        var t = ParseFile(root, file, role);
-        templates[file] = t;
-        return t;
-    }
-
-    private void CollectIncludes(FileTemplate f, List<FileTemplate> order, HashSet<string> visiting)
-    {
-        order.Add(f);
-        visiting.Add(f.File);
-        foreach (var (path, line) in f.Includes)
-        {
-            if (visiting.Contains(path))
-            {
-                problems.Add(new SceneProblem(f.File, line, null, null, $"'{path}' is included in a loop"));
-                continue;
-            }
-
-            if (order.Any(o => o.File == path))
-            {
-                problems.Add(new SceneProblem(f.File, line, null, null, $"'{path}' is included twice"));
-                continue;
-            }
-
-            var inc = Template(path, FileRole.Include, line, f.File);
-            if (inc is not null)
-            {
-                CollectIncludes(inc, order, visiting);
-            }
-        }
-
-        visiting.Remove(f.File);
-    }
-
-    private FileTemplate ParseFile(YamlMappingNode root, string file, FileRole role)
-    {
-        var t = new FileTemplate(file);
-        foreach (var (keyNode, value) in root.Children)
-        {
-            string key = KeyText(keyNode);
-            int line = YamlSupport.Line(keyNode);
-            switch (key)
-            {
-                case "include":
-                    if (role == FileRole.Prefab)
-                    {
-                        problems.Add(new SceneProblem(file, line, null, null, "a prefab cannot include files"));
-                        break;
-                    }
-
-                    ParseIncludes(value, t);
-                    break;
-                case "environment":
-                    if (role != FileRole.Scene)
-                    {
-                        problems.Add(new SceneProblem(file, line, null, null, "only a scene file sets the environment"));
-                        break;
-                    }
-
-                    if (value is YamlMappingNode env)
-                    {
-                        t.Environment.AddRange(ParseFields(env, typeof(SceneEnvironment), new Ctx(file, "environment", null), "environment", []));
-                    }
-                    else if (!YamlSupport.IsNull(value))
-                    {
-                        problems.Add(new SceneProblem(file, YamlSupport.Line(value), null, "environment", $"expected a mapping, got {YamlSupport.Describe(value)}"));
-                    }
-
-                    break;
-                case "materials":
-                    foreach (var item in Items(value, file, "materials"))
-                    {
-                        var m = ParseMaterial(item, file);
-                        if (m is not null)
-                        {
-                            t.Materials.Add(m);
-                        }
-                    }
-
-                    break;
-                case "objects":
-                    foreach (var item in Items(value, file, "objects"))
-                    {
-                        var o = ParseObject(item, file);
-                        if (o is not null)
-                        {
-                            t.Objects.Add(o);
-                        }
-                    }
-
-                    break;
-                default:
-                    problems.Add(new SceneProblem(file, line, null, null, $"unknown key '{key}' (expected one of {string.Join(", ", TopKeys)})"));
-                    break;
-            }
-        }
-
-        return t;
-    }
-
-    private void ParseIncludes(YamlNode value, FileTemplate t)
-    {
-        IEnumerable<YamlNode> entries = value is YamlSequenceNode q ? q.Children : [value];
-        foreach (var e in entries)
-        {
-            if (e is YamlScalarNode { Value: { Length: > 0 } path } && !YamlSupport.IsNull(e))
-            {
-                t.Includes.Add((path, YamlSupport.Line(e)));
-            }
-            else
-            {
-                problems.Add(new SceneProblem(t.File, YamlSupport.Line(e), null, "include", $"expected a file path, got {YamlSupport.Describe(e)}"));
-            }
-        }
-    }
-
-    private IEnumerable<YamlNode> Items(YamlNode value, string file, string what)
-    {
-        if (value is YamlSequenceNode q)
-        {
-            return q.Children;
-        }
-
-        if (!YamlSupport.IsNull(value))
-        {
-            problems.Add(new SceneProblem(file, YamlSupport.Line(value), null, null, $"'{what}' must be a list, got {YamlSupport.Describe(value)}"));
-        }
-
-        return [];
-    }
-
     private static string KeyText(YamlNode key) => key is YamlScalarNode s ? s.Value ?? "" : "?";
 
     private MaterialTemplate? ParseMaterial(YamlNode node, string file)
@@ -392,107 +203,119 @@ internal sealed partial class ScenePreparer
         {
             string key = KeyText(k);
             var ctx = new Ctx(file, t.Id ?? TextOf(map, "name") ?? "?", key);
-            switch (key)
+            if (key == "set")
             {
-                case "id":
-                    break;
-                case "name":
-                    t.Name = ScalarText(v, ctx);
-                    break;
-                case "tag":
-                    t.Tag = ScalarText(v, ctx);
-                    break;
-                case "prefab":
-                    t.Prefab = ScalarText(v, ctx);
-                    t.PrefabLine = YamlSupport.Line(v);
-                    if (t.Prefab is not null && !TryResolve($"prefabs/{t.Prefab}.yaml", out _))
-                    {
-                        Fail(ctx, v, $"prefab name '{t.Prefab}' leaves the prefabs folder");
-                        t.Prefab = null;
-                    }
-
-                    break;
-                case "active":
-                    t.Active = Const<bool>(v, ctx);
-                    break;
-                case "static":
-                    t.Static = Const<bool>(v, ctx);
-                    break;
-                case "keep":
-                    t.Keep = Const<bool>(v, ctx);
-                    break;
-                case "position":
-                    t.Position = Const<Vector3>(v, ctx);
-                    break;
-                case "rotation":
-                    t.Rotation = Const<Quaternion>(v, ctx);
-                    break;
-                case "scale":
-                    t.Scale = Const<Vector3>(v, ctx);
-                    break;
-                case "components":
-                    foreach (var entry in Items(v, file, "components"))
-                    {
-                        var c = ParseComponent(entry, file, ctx.Obj);
-                        if (c is not null)
-                        {
-                            t.Components.Add(c);
-                        }
-                    }
-
-                    break;
-                case "children":
-                    foreach (var entry in Items(v, file, "children"))
-                    {
-                        var child = ParseObject(entry, file);
-                        if (child is not null)
-                        {
-                            t.Children.Add(child);
-                        }
-                    }
-
-                    break;
-                case "set":
-                    overrides = v;
-                    break;
-                default:
-                    Fail(ctx with { Field = null }, k, $"unknown key '{key}' (expected one of {string.Join(", ", ObjectKeys)})");
-                    break;
+                overrides = v;
+            }
+            else if (!ParseObjectKey(t, key, v, ctx))
+            {
+                Fail(ctx with { Field = null }, k, $"unknown key '{key}' (expected one of {string.Join(", ", ObjectKeys)})");
             }
         }
 
-        var self = new Ctx(file, t.Id ?? t.Name ?? "?", null);
         if (idWritten && t.Id is null)
         {
             return null;
         }
 
+        var self = new Ctx(file, t.Id ?? t.Name ?? "?", null);
+        return CheckIdentity(t, node, self) ? ParseObjectOverrides(t, overrides, self) : null;
+    }
+
+    /// <summary>One key of an object other than its overrides; false for a key objects do not have.</summary>
+    private bool ParseObjectKey(ObjectTemplate t, string key, YamlNode v, Ctx ctx)
+    {
+        switch (key)
+        {
+            case "id":
+                break;
+            case "name":
+                t.Name = ScalarText(v, ctx);
+                break;
+            case "tag":
+                t.Tag = ScalarText(v, ctx);
+                break;
+            case "prefab":
+                ParsePrefabName(t, v, ctx);
+                break;
+            case "active":
+                t.Active = Const<bool>(v, ctx);
+                break;
+            case "static":
+                t.Static = Const<bool>(v, ctx);
+                break;
+            case "keep":
+                t.Keep = Const<bool>(v, ctx);
+                break;
+            case "position":
+                t.Position = Const<Vector3>(v, ctx);
+                break;
+            case "rotation":
+                t.Rotation = Const<Quaternion>(v, ctx);
+                break;
+            case "scale":
+                t.Scale = Const<Vector3>(v, ctx);
+                break;
+            case "components":
+                t.Components.AddRange(Items(v, t.File, "components").Select(e => ParseComponent(e, t.File, ctx.Obj)).OfType<ComponentTemplate>());
+                break;
+            case "children":
+                t.Children.AddRange(Items(v, t.File, "children").Select(e => ParseObject(e, t.File)).OfType<ObjectTemplate>());
+                break;
+            default:
+                return false;
+        }
+
+        return true;
+    }
+
+    private void ParsePrefabName(ObjectTemplate t, YamlNode v, Ctx ctx)
+    {
+        t.Prefab = ScalarText(v, ctx);
+        t.PrefabLine = YamlSupport.Line(v);
+        if (t.Prefab is not null && !TryResolve($"prefabs/{t.Prefab}.yaml", out _))
+        {
+            Fail(ctx, v, $"prefab name '{t.Prefab}' leaves the prefabs folder");
+            t.Prefab = null;
+        }
+    }
+
+    /// <summary>An instance needs an id; any other object an id or a name.</summary>
+    private bool CheckIdentity(ObjectTemplate t, YamlNode node, Ctx self)
+    {
         if (t.Prefab is not null && t.Id is null)
         {
             Fail(self, node, "a prefab instance needs an id");
-            return null;
+            return false;
         }
 
         if (t.Prefab is null && t.Id is null && t.Name is null)
         {
             Fail(self, node, "an object needs an id or a name");
-            return null;
+            return false;
         }
 
-        if (overrides is not null)
+        return true;
+    }
+
+    private ObjectTemplate ParseObjectOverrides(ObjectTemplate t, YamlNode? overrides, Ctx self)
+    {
+        if (overrides is null)
         {
-            if (t.Prefab is null)
-            {
-                Fail(self with { Field = "set" }, overrides, "'set' only applies to prefab instances");
-            }
-            else if (overrides is YamlMappingNode om)
-            {
-                ParseOverrides(om, t, self);
-            }
-            else if (!YamlSupport.IsNull(overrides))
-            {
-                Fail(self with { Field = "set" }, overrides, $"expected a mapping of \"[child/]Component.field\": value, got {YamlSupport.Describe(overrides)}");
-            }
+            return t;
+        }
+
+        if (t.Prefab is null)
+        {
+            Fail(self with { Field = "set" }, overrides, "'set' only applies to prefab instances");
+        }
+        else if (overrides is YamlMappingNode om)
+        {
+            ParseOverrides(om, t, self);
+        }
+        else if (!YamlSupport.IsNull(overrides))
+        {
+            Fail(self with { Field = "set" }, overrides, $"expected a mapping of \"[child/]Component.field\": value, got {YamlSupport.Describe(overrides)}");
         }
 
         return t;
@@ -530,54 +353,6 @@ internal sealed partial class ScenePreparer
         }
     }
 
-    private ComponentTemplate? ParseComponent(YamlNode entry, string file, string objLabel)
-    {
-        string typeName;
-        YamlNode? body = null;
-        YamlNode where = entry;
-        if (entry is YamlScalarNode { Value: { Length: > 0 } plain } && !YamlSupport.IsNull(entry))
-        {
-            typeName = plain;
-        }
-        else if (entry is YamlMappingNode { Children.Count: 1 } m)
-        {
-            var (k, v) = m.Children.First();
-            typeName = KeyText(k);
-            where = k;
-            body = YamlSupport.IsNull(v) ? null : v;
-        }
-        else
-        {
-            Fail(new Ctx(file, objLabel, null), entry, $"a component is written \"- Type: {{ fields }}\", got {YamlSupport.Describe(entry)}");
-            return null;
-        }
-
-        var ctx = new Ctx(file, objLabel, typeName);
-        if (!catalog.TryGetComponentType(typeName, out var type))
-        {
-            Fail(ctx with { Field = null }, where, catalog.WhyUnknown(typeName));
-            return null;
-        }
-
-        if (type.GetConstructor(Type.EmptyTypes) is null)
-        {
-            Fail(ctx with { Field = null }, where, $"component type '{typeName}' has no public parameterless constructor");
-            return null;
-        }
-
-        List<FieldTemplate> fields = [];
-        if (body is YamlMappingNode fm)
-        {
-            fields = ParseFields(fm, type, ctx, typeName, []);
-        }
-        else if (body is not null)
-        {
-            Fail(ctx with { Field = null }, body, $"the fields of {typeName} must be a mapping, got {YamlSupport.Describe(body)}");
-        }
-
-        return new ComponentTemplate(type, file, YamlSupport.Line(where), fields);
-    }
-
     /// <summary>The fields of a mapping against a type's members: unknown, ambiguous, read-only
     /// and unsupported members are reported; values are parsed against each member's kind.</summary>
     private List<FieldTemplate> ParseFields(YamlMappingNode map, Type type, Ctx ctx, string typeLabel, string[] skip)
@@ -600,7 +375,7 @@ internal sealed partial class ScenePreparer
                 continue;
             }
 
-            var value = ParseValue(v, member.Shape, fctx);
+            var value = ParseMemberValue(v, member, fctx);
             if (value is not null)
             {
                 result.Add(new FieldTemplate(member, value, ctx.File, YamlSupport.Line(v), label));
@@ -608,6 +383,19 @@ internal sealed partial class ScenePreparer
         }
 
         return result;
+    }
+
+    /// <summary>A value for a member, within the member's range when it has one.</summary>
+    private Value? ParseMemberValue(YamlNode v, MemberSlot member, Ctx ctx)
+    {
+        var value = ParseValue(v, member.Shape, ctx);
+        if (value is not null && member.Range is { } range && OutOfRange(value, range) is { } bad)
+        {
+            Fail(ctx, v, $"{bad} is out of range for {member.Name} ({range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)})");
+            return null;
+        }
+
+        return value;
     }
 
     private MemberSlot? FindMember(MemberTable table, Type type, string key, Ctx ctx, YamlNode where)

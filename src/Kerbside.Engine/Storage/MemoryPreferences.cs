@@ -4,9 +4,26 @@ namespace Kerbside.Engine.Storage;
 /// Preferences that last only as long as the object: for tests, and the fallback when the
 /// preferences file cannot be opened or created.
 /// </summary>
-public sealed class MemoryPreferences : IPreferences
+public sealed class MemoryPreferences : IPreferences, ISaveStatus
 {
     private readonly PreferenceTable table = new();
+    private readonly bool standsInForAStore;
+    private bool changed;
+
+    /// <param name="notice">Set when these preferences stand in for a store that could not be
+    /// opened: what the player is told, and every change then counts as not saved.</param>
+    public MemoryPreferences(string? notice = null)
+    {
+        Notice = notice;
+        NoticeCount = notice is null ? 0 : 1;
+        standsInForAStore = notice is not null;
+    }
+
+    public bool Saved => !(standsInForAStore && changed);
+
+    public string? Notice { get; }
+
+    public int NoticeCount { get; }
 
     public bool HasKey(string key) => table.HasKey(key);
 
@@ -18,6 +35,7 @@ public sealed class MemoryPreferences : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         table.Set(key, PreferenceValue.FromInt(value));
+        changed = true;
     }
 
     public void SetString(string key, string value)
@@ -25,6 +43,7 @@ public sealed class MemoryPreferences : IPreferences
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         table.Set(key, PreferenceValue.FromString(value));
+        changed = true;
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => table.Snapshot();

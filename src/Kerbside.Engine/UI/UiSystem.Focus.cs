@@ -17,8 +17,16 @@ public sealed partial class UiSystem
     /// <summary>The button Enter presses, or null while no panel takes the keys (driving).</summary>
     public Button? Focused { get; private set; }
 
+    /// <summary>While true the keys are left alone (the controls screen waits for a key to bind).</summary>
+    public bool Suspended { get; set; }
+
     private void ProcessFocus(InputState input)
     {
+        if (Suspended)
+        {
+            return;
+        }
+
         int layer = CollectCandidates();
         if (candidates.Count == 0)
         {

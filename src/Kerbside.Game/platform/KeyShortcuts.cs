@@ -67,9 +67,10 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
         // Esc over an advert card closes the card (the host does that), nothing else.
         // The card may have closed earlier this frame, so a card shown last frame counts too.
         bool cardUp = DesktopHost.currentActivity is { IsShowingCard: true };
+        var keys = Engine.Bindings;
         bool escToHost = input.WasPressed(Key.Escape) && (cardUp || cardWasUp);
         cardWasUp = cardUp;
-        if (!escToHost && (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start)))
+        if (!escToHost && keys.WasPressed(input, GameAction.Pause))
         {
             // Resume when the pause panel is up, otherwise pause.
             if (resume is { IsLive: true })
@@ -87,7 +88,7 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
             pauseOwed = false;
         }
 
-        if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South))
+        if (keys.WasPressed(input, GameAction.Action))
         {
             foreach (var b in actions)
             {
@@ -99,12 +100,12 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
             }
         }
 
-        if (input.WasPressed(Key.C) || input.WasPressed(GamepadButton.North))
+        if (keys.WasPressed(input, GameAction.Camera))
         {
             camera?.Click();
         }
 
-        if (input.WasPressed(Key.H) || input.WasPressed(GamepadButton.West))
+        if (keys.WasPressed(input, GameAction.Horn))
         {
             horn?.Click();
         }

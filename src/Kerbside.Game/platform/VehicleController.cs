@@ -151,27 +151,28 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         if (SteeringEnabled)
         {
             var input = Engine.Input;
-            if (input.IsDown(Key.A) || input.IsDown(Key.Left))
+            var keys = Engine.Bindings;
+            if (keys.IsDown(input, GameAction.SteerLeft))
             {
                 steer -= 1f;
             }
 
-            if (input.IsDown(Key.D) || input.IsDown(Key.Right))
+            if (keys.IsDown(input, GameAction.SteerRight))
             {
                 steer += 1f;
             }
 
-            if (input.IsDown(Key.W) || input.IsDown(Key.Up))
+            if (keys.IsDown(input, GameAction.Throttle))
             {
                 throttle += 1f;
             }
 
-            if (input.IsDown(Key.S) || input.IsDown(Key.Down))
+            if (keys.IsDown(input, GameAction.BrakeReverse))
             {
                 throttle -= 1f;
             }
 
-            brake = input.IsDown(Key.Space);
+            brake = keys.IsDown(input, GameAction.Handbrake);
             steer = Strongest(steer, input.Axis(GamepadAxis.LeftX));
             throttle = Strongest(throttle, input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger));
             steer = Strongest(steer, WheelInput);

@@ -108,6 +108,7 @@ public static class PlayerSettings
             s.Apply(engine, Get(engine.Prefs, s));
         }
 
+        BindingStore.Load(engine);
         engine.Options.Touch();
     }
 

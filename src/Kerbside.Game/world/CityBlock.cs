@@ -13,6 +13,7 @@ namespace Kerbside.Game.World;
 /// </summary>
 public sealed class CityBlock : Component, IGenerator
 {
+    [SceneRange(0, 5000)]
     public Vector2 Size { get; set; } = new(60, 60);
 
     public int Seed { get; set; } = 1;

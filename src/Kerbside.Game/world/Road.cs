@@ -14,6 +14,7 @@ public sealed class Road : Component, IGenerator
     public Vector3[] Points { get; set; } = [];
 
     /// <summary>Full width of the driven surface in metres.</summary>
+    [SceneRange(0.5, 200)]
     public float Width { get; set; } = 9f;
 
     /// <summary>"asphalt" or "dirt".</summary>
@@ -97,9 +98,24 @@ public sealed class Road : Component, IGenerator
         renderer.CullDistance = 2000f;
     }
 
+    /// <summary>Most points a road's strip may have: 120 km of road at the 6 m step.</summary>
+    internal const int MaxDensePoints = 20_000;
+
+    /// <exception cref="InvalidOperationException">The road is too long to lay at this step.</exception>
     internal static List<Vector3> Densify(Vector3[] points, float step)
     {
-        var result = new List<Vector3> { points[0] };
+        double total = 1;
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            total += Math.Max(1, Math.Ceiling(Vector3.Distance(points[i], points[i + 1]) / step));
+        }
+
+        if (total > MaxDensePoints)
+        {
+            throw new InvalidOperationException($"the road is too long: {total:F0} strip points at {step} m, at most {MaxDensePoints}");
+        }
+
+        var result = new List<Vector3>((int)total) { points[0] };
         for (int i = 0; i + 1 < points.Length; i++)
         {
             float len = Vector3.Distance(points[i], points[i + 1]);

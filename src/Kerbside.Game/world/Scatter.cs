@@ -16,7 +16,12 @@ public sealed class Scatter : Component, IGenerator
 
     public Vector2 Max { get; set; }
 
+    /// <summary>How many to place; fewer when the rectangle has too little clear ground.</summary>
+    [SceneRange(0, MaxCount)]
     public int Count { get; set; } = 100;
+
+    /// <summary>Most props one scatter places: a few thousand already hide the route.</summary>
+    public const int MaxCount = 5000;
 
     public int Seed { get; set; } = 3;
 
@@ -24,6 +29,7 @@ public sealed class Scatter : Component, IGenerator
     public string Kind { get; set; } = "tree";
 
     /// <summary>Clear ground kept beside roads, in metres beyond their edge.</summary>
+    [SceneRange(0, 1000)]
     public float Clearance { get; set; } = 6f;
 
     public Material? Trunk { get; set; }
@@ -54,7 +60,9 @@ public sealed class Scatter : Component, IGenerator
 
         var rng = new SeededRandom(Seed);
         int placed = 0;
-        for (int attempt = 0; attempt < Count * 6 && placed < Count; attempt++)
+        // Six tries per prop: a crowded rectangle ends with fewer props, not a long search.
+        long attempts = (long)Count * 6;
+        for (long attempt = 0; attempt < attempts && placed < Count; attempt++)
         {
             float x = rng.Range(Min.X, Max.X), z = rng.Range(Min.Y, Max.Y);
             if (!Clear(x, z, roads, pads))

@@ -40,15 +40,18 @@ public sealed class Terrain : Component, IGenerator
     public int Seed { get; set; } = 11;
 
     /// <summary>Spacing of the height samples the collider uses, in metres.</summary>
+    [SceneRange(0.25, 100)]
     public float SampleSpacing { get; set; } = 2f;
 
     /// <summary>How far past an asphalt road's edge the wheels still count as on it (kerb, paint), metres.</summary>
     public const float PavedMargin = 0.5f;
 
     /// <summary>Size of a mesh cell in metres; the mesh is flat-shaded per triangle.</summary>
+    [SceneRange(0.5, 1000)]
     public float CellSize { get; set; } = 8f;
 
     /// <summary>Mesh tiles are this many metres square, so far tiles can be culled.</summary>
+    [SceneRange(8, 10000)]
     public float TileSize { get; set; } = 160f;
 
     public Material? Material { get; set; }
@@ -142,6 +145,7 @@ public sealed class Terrain : Component, IGenerator
     private void Sample()
     {
         built = true;
+        CheckSize();
         columns = (int)MathF.Ceiling((Max.X - Min.X) / SampleSpacing) + 1;
         rows = (int)MathF.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1;
         heights = new float[columns * rows];
@@ -161,6 +165,26 @@ public sealed class Terrain : Component, IGenerator
                 tints[k] = tint;
             }
         });
+    }
+
+    /// <summary>Most height samples and mesh tiles a terrain may have; the game's uses about a tenth.</summary>
+    private const double MaxSamples = 4_000_000, MaxTiles = 4096, MaxTileCells = 65_536;
+
+    /// <exception cref="InvalidOperationException">The terrain is empty or too large to build.</exception>
+    private void CheckSize()
+    {
+        if (!(Max.X > Min.X && Max.Y > Min.Y))
+        {
+            throw new InvalidOperationException($"max {Max} must lie beyond min {Min} on both axes");
+        }
+
+        double samples = (Math.Ceiling((Max.X - Min.X) / SampleSpacing) + 1) * (Math.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1);
+        double tiles = Math.Ceiling((Max.X - Min.X) / TileSize) * Math.Ceiling((Max.Y - Min.Y) / TileSize);
+        double cells = Math.Pow(Math.Round(TileSize / CellSize), 2);
+        if (samples > MaxSamples || tiles > MaxTiles || cells > MaxTileCells)
+        {
+            throw new InvalidOperationException($"too large to build: {samples:N0} samples (at most {MaxSamples:N0}), {tiles:N0} tiles (at most {MaxTiles:N0}) of {cells:N0} cells (at most {MaxTileCells:N0})");
+        }
     }
 
     // Hills grow away from the flat ground: the noise is shaped so valleys are broad and crests

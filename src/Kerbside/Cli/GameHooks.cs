@@ -36,7 +36,7 @@ internal static class GameHooks
 
     /// <summary>Parses an input script: every faulty line when it has any, else none and
     /// <paramref name="source"/> replays it.</summary>
-    public static IReadOnlyList<string> ParseInputScript(string text, out IInputSource? source)
+    public static IReadOnlyList<string> ParseInputScript(TextReader text, out IInputSource? source)
     {
         source = null;
         try
@@ -49,6 +49,10 @@ internal static class GameHooks
             return e.Errors;
         }
     }
+
+    /// <summary>Tells the player, on screen, when the save is read-only or a save failed; the
+    /// notice object is kept across scene loads.</summary>
+    public static void ShowSaveNotices(Scene scene) => Kerbside.Game.Platform.SaveNotice.Obtain(scene);
 
     /// <summary>Applies the stored settings and registers the voice captions; once per run.</summary>
     public static void LoadSettings(GameEngine engine)
@@ -67,7 +71,7 @@ internal static class GameHooks
     /// <summary>Checks every scene file: problems fail the check, notes (unwired fields) only inform.</summary>
     public static (List<string> Problems, List<string> Notes) ValidateScenes(string folder)
     {
-        var report = SceneFileSource.Validate(folder, SceneAssemblies);
+        var report = SceneFileSource.Validate(folder, SceneAssemblies, [Desktop.GameSession.MainScene, Desktop.GameSession.GameplayScene]);
         return ([.. report.Problems.Select(p => p.ToString())], [.. report.Unwired.Select(u => "unwired: " + u)]);
     }
 }

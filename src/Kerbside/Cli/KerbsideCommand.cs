@@ -114,6 +114,12 @@ public static class KerbsideCommand
             {
                 r.AddError("--autoplay and --input-script both drive the game: choose one");
             }
+
+            // The autopilot drives a level's route; at the menu it would wait for ever.
+            if (r.GetValue(autoplay) && r.GetValue(level) is null)
+            {
+                r.AddError("--autoplay drives one level: add --level N");
+            }
         });
 
         root.SetAction(parse =>
@@ -190,8 +196,19 @@ public static class KerbsideCommand
         }
     }
 
-    private static Option<string?> DataDirOption() =>
-        new("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
+    private static Option<string?> DataDirOption()
+    {
+        var option = new Option<string?>("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
+        option.Validators.Add(r =>
+        {
+            // An empty value is a slip (an unset shell variable), not a wish for the default folder.
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            {
+                r.AddError("--data-dir needs a folder, got an empty value");
+            }
+        });
+        return option;
+    }
 
     /// <summary>"1600x900" → 1600, 900 within sane window sizes.</summary>
     public static bool TryParseWindow(string text, out int width, out int height)
@@ -288,6 +305,9 @@ public static class KerbsideCommand
         return problems.Count == 0 ? ExitOk : ExitError;
     }
 
+    /// <summary>Reads the store without creating, renaming or writing anything, and says which case
+    /// it found: rc 0 with the keys (or {} when there is no save yet), rc 2 for a store that cannot
+    /// be read or is damaged.</summary>
     private static int PrintPrefs(string? dataDir, TextWriter output, TextWriter error)
     {
         string folder;
@@ -301,18 +321,33 @@ public static class KerbsideCommand
             return ExitError;
         }
 
-        // Console only: opening the file log here would rotate away the last game's log.
-        var log = new DebugLog(new StderrLogSink(error));
-        var prefs = SqlitePreferences.OpenOrFallback(folder, log);
-        try
+        var found = StoreInspection.Of(folder);
+        switch (found.State)
         {
-            output.WriteLine(RunReport.PrefsJson(prefs));
-            return log.ErrorCount == 0 ? ExitOk : ExitError;
+            case StoreState.NoFolder:
+                error.WriteLine($"prefs: no save: the data folder {folder} does not exist");
+                break;
+            case StoreState.NoStore:
+                error.WriteLine($"prefs: no save yet in {folder}");
+                break;
+            case StoreState.Empty:
+                error.WriteLine($"prefs: {found.Path} is empty (0 bytes); the game will start a new save in it");
+                break;
+            case StoreState.Damaged:
+                error.WriteLine($"prefs: {found.Path} is damaged ({found.Problem}); the game would move it aside and start a new save. Nothing was changed.");
+                return ExitError;
+            case StoreState.Unreadable:
+                error.WriteLine($"prefs: cannot read {found.Path} ({found.Problem})");
+                return ExitError;
         }
-        finally
+
+        foreach (var w in found.Warnings)
         {
-            (prefs as IDisposable)?.Dispose();
+            error.WriteLine($"prefs: {w}; the game will reset it");
         }
+
+        output.WriteLine(RunReport.PrefsJson(found.Values));
+        return ExitOk;
     }
 
     /// <summary>"kerbside 0.2.0", instead of the bare assembly version.</summary>

@@ -12,6 +12,7 @@ public sealed record RunReport
     public const string Complete = "complete";
     public const string Fail = "fail";
     public const string Quit = "quit";
+    public const string Error = "error";
 
     private const string CoinsKey = "score";
     private const string UnlockedValue = "unlocked";
@@ -19,7 +20,7 @@ public sealed record RunReport
     /// <summary>The level played, or null when the run never chose one.</summary>
     public int? Level { get; init; }
 
-    /// <summary>"complete", "fail" or "quit".</summary>
+    /// <summary>"complete", "fail", "quit" or "error" (an unhandled exception ended the run).</summary>
     public string Result { get; init; } = Quit;
 
     public int CoinsBefore { get; init; }
@@ -41,11 +42,19 @@ public sealed record RunReport
     /// <summary>Frame figures of a windowed run after its first second; null for a headless run.</summary>
     public FrameFigures? Frame { get; init; }
 
+    /// <summary>False when a change of the run could not be written to the save.</summary>
+    public bool Saved { get; init; } = true;
+
     /// <summary>Every result panel shown, in order, with the run's game time when it went up.</summary>
     public IReadOnlyList<ShownPanel> Panels { get; init; } = [];
 
-    /// <summary>0 for complete or quit, 1 for fail.</summary>
-    public int ExitCode => Result == Fail ? 1 : 0;
+    /// <summary>0 for complete or quit, 1 for fail, 2 for error.</summary>
+    public int ExitCode => Result switch
+    {
+        Fail => 1,
+        Error => 2,
+        _ => 0,
+    };
 
     /// <summary>The store's coin balance.</summary>
     public static int Coins(IPreferences prefs) => prefs.GetInt(CoinsKey);
@@ -111,6 +120,7 @@ public sealed record RunReport
             }
 
             json.WriteEndArray();
+            json.WriteBoolean("saved", Saved);
             if (Frame is { } f)
             {
                 json.WriteNumber("frame_ms_mean", Math.Round(f.MeanMs, 2));
@@ -126,13 +136,16 @@ public sealed record RunReport
     }
 
     /// <summary>Every stored key and value as one JSON object: ints as numbers, strings as strings.</summary>
-    public static string PrefsJson(IPreferences prefs)
+    public static string PrefsJson(IPreferences prefs) => PrefsJson(prefs.Snapshot());
+
+    /// <summary>As <see cref="PrefsJson(IPreferences)"/> for values already read.</summary>
+    public static string PrefsJson(IReadOnlyDictionary<string, object> values)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
-            foreach (var (key, value) in prefs.Snapshot())
+            foreach (var (key, value) in values)
             {
                 if (value is int n)
                 {

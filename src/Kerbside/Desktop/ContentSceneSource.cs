@@ -4,8 +4,8 @@ using Kerbside.Engine.Diagnostics;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// The game's scene files, with the built-in showcase standing in for the first scene while its
-/// file does not exist. Any other missing scene is an error, as it would be in a finished game.
+/// The game's scene files. A missing file or scenes folder is an error; only a build without a
+/// scene file reader shows the built-in showcase as its first scene.
 /// </summary>
 public sealed class ContentSceneSource : ISceneSource
 {
@@ -32,16 +32,22 @@ public sealed class ContentSceneSource : ISceneSource
 
     public object Prepare(string sceneName)
     {
-        if (files is not null && HasSceneFile(sceneName))
+        if (files is not null)
         {
-            return files.Prepare(sceneName);
+            // A game without its scene files is broken, not a demo: say what is missing.
+            if (!Directory.Exists(folder))
+            {
+                throw new DirectoryNotFoundException($"the scenes folder {folder} is missing");
+            }
+
+            return HasSceneFile(sceneName)
+                ? files.Prepare(sceneName)
+                : throw new FileNotFoundException($"no scene file for '{sceneName}' in {folder}");
         }
 
         if (sceneName == startScene || sceneName == Showcase.SceneName)
         {
-            log.Warning(files is null
-                ? $"scenes: no scene file reader in this build; showing the built-in showcase instead of '{sceneName}'"
-                : $"scenes: no file for scene '{sceneName}' in {folder}; showing the built-in showcase");
+            log.Warning($"scenes: no scene file reader in this build; showing the built-in showcase instead of '{sceneName}'");
             return ShowcaseMarker;
         }
 

@@ -83,7 +83,9 @@ internal sealed class DesktopFrame
             return;
         }
 
-        float ms = frameSeconds * 1000f;
+        // The real frame time, also in --fast runs whose clock steps a fixed 1/60 s.
+        float ms = Raylib.GetFrameTime() * 1000f;
+        _ = frameSeconds;
         overlay.Draw(engine, new FrameStats(Raylib.GetFPS(), ms, renderer.DrawCalls, renderer.Triangles));
         if (screenshotDue)
         {

@@ -30,6 +30,9 @@ public sealed class GameSession
     private string glState = "none (headless)";
     private string audioState = "off (headless)";
 
+    // How far the loop got, for the report of a run that an exception ended.
+    private (long Frames, double GameSeconds) progress;
+
     public GameSession(RunOptions options, TextWriter errors)
     {
         this.options = options;
@@ -60,6 +63,14 @@ public sealed class GameSession
             return null;
         }
 
+        // Before the log opens: a second copy must not rotate away the first one's log.
+        using var folderLock = DataFolder.TryLock(dataFolder);
+        if (folderLock is null)
+        {
+            errors.WriteLine($"another Kerbside is running with the data folder {dataFolder}; close it first, or pass --data-dir DIR");
+            return null;
+        }
+
         using var fileSink = new FileLogSink(dataFolder);
         fileLog = new HeadlineFirstSink(fileSink);
         consoleLog = new StderrLogSink(errors);
@@ -76,12 +87,56 @@ public sealed class GameSession
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
             return options.Headless ? RunHeadless(log, prefs, dataFolder) : RunWindowed(log, prefs, dataFolder);
         }
+#pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            LogCrash(log, fileSink.FilePath, fileLog, e);
+            return new RunReport
+            {
+                Level = options.Level,
+                Result = RunReport.Error,
+                CoinsBefore = baseline.Coins,
+                CoinsAfter = SafeCoins(prefs),
+                Frames = progress.Frames,
+                GameSeconds = progress.GameSeconds,
+                Errors = log.ErrorCount,
+                Saved = SavedNow(prefs),
+            };
+        }
         finally
         {
             // A run that ended before its window was up still gets its first line, and its lines.
             WriteHeadline();
             (prefs as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Whether every change of the run is on disk, after a short wait for writes in flight.</summary>
+    private static bool SavedNow(IPreferences prefs)
+    {
+        (prefs as SqlitePreferences)?.Flush(TimeSpan.FromSeconds(3));
+        return prefs is not ISaveStatus status || status.Saved;
+    }
+
+    private static int SafeCoins(IPreferences prefs)
+    {
+        try
+        {
+            return RunReport.Coins(prefs);
+        }
+        catch (ObjectDisposedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>One line for the console and the log, and the whole trace in the log only.</summary>
+    private static void LogCrash(DebugLog log, string logPath, ILogSink fileLog, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        log.Error($"crash: unhandled {inner.GetType().Name}: {inner.Message} (the trace is in {logPath})");
+        fileLog.Write(LogLevel.Error, inner.ToString());
     }
 
     /// <summary>The content folder: --content, else KERBSIDE_CONTENT, else the program's folder.</summary>
@@ -115,6 +170,13 @@ public sealed class GameSession
 
     private RunReport? RunWindowed(DebugLog log, IPreferences prefs, string dataFolder)
     {
+        // Without a display raylib does not fail politely: it crashes inside InitWindow.
+        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            errors.WriteLine(NoDisplayMessage);
+            return null;
+        }
+
         glState = "none (no window)";
         audioState = "off (no window)";
         RaylibLog.Attach(log);
@@ -155,6 +217,9 @@ public sealed class GameSession
             var pad = new RaylibInputSource(engine.Options);
             engine.InputSource = pad;
             GameHooks.LoadSettings(engine);
+            // A player at the keys who came through the menu: scripted runs, the autopilot and the
+            // --level shortcut (tests, screenshots) never get the card by themselves.
+            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!Prepare(engine, window: true, dataFolder))
             {
@@ -185,7 +250,17 @@ public sealed class GameSession
         IInputSource? scripted = null;
         if (options.InputScript is { } scriptPath)
         {
-            var problems = GameHooks.ParseInputScript(File.ReadAllText(scriptPath), out scripted);
+            IReadOnlyList<string> problems;
+            try
+            {
+                using var reader = new StreamReader(scriptPath);
+                problems = GameHooks.ParseInputScript(reader, out scripted);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems = [$"cannot be read: {e.Message}"];
+            }
+
             if (problems.Count > 0)
             {
                 foreach (var p in problems)
@@ -209,7 +284,7 @@ public sealed class GameSession
 
         var recorder = new ReplayRecorder(engine.InputSource);
         replays = new Replays(recorder, dataFolder, engine.Log);
-        engine.InputSource = new ShellKeys(recorder);
+        engine.InputSource = new ShellKeys(recorder, engine.Bindings);
 
         string first = MainScene;
         if (options.Level is { } level)
@@ -231,6 +306,7 @@ public sealed class GameSession
         try
         {
             engine.Scenes.LoadNow(first);
+            GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }
 #pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
         catch (Exception e)
@@ -288,6 +364,7 @@ public sealed class GameSession
 
                 engine.Step(delta);
                 frames++;
+                progress = (frames, engine.Time.GameTime);
                 var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
                 desktop?.AfterStep(actions);
                 replays?.Track(engine);
@@ -313,6 +390,8 @@ public sealed class GameSession
                         Screenshots.Save(shot, log);
                     }
 
+                    RaylibInputSource.HoldF12();
+
                     Raylib.EndDrawing();
                     double end = clock.Elapsed.TotalSeconds;
                     stats.Record(end, (end - lastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
@@ -327,7 +406,8 @@ public sealed class GameSession
 
             if (options.Record is { } recordTo)
             {
-                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1);
+                double? quitAt = engine.Run.Outcome is null ? engine.Time.RealTime : null;
+                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
             }
 
             int level = options.Level ?? GameHooks.GetLevel();
@@ -343,6 +423,7 @@ public sealed class GameSession
                 DistanceMeters = engine.Run.DistanceMeters,
                 Panels = [.. engine.Run.Panels],
                 Errors = log.ErrorCount,
+                Saved = SavedNow(prefs),
                 Frame = window is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
             };
         }
@@ -351,6 +432,12 @@ public sealed class GameSession
             Console.CancelKeyPress -= onCancel;
         }
     }
+
+    internal const string NoDisplayMessage = "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); try --headless";
+
+    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
+    internal static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Headless real-time runs wait for the next 1/60 s tick instead of spinning.</summary>
     private static void PaceToWallClock(Stopwatch clock, double lastTick)

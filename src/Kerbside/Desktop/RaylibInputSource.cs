@@ -52,8 +52,20 @@ public sealed class RaylibInputSource(PlayerOptions? options = null) : IInputSou
         state.BeginFrame();
         foreach (var (key, raylibKey) in Keys)
         {
-            state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            if (raylibKey != KeyboardKey.F12)
+            {
+                state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            }
         }
+
+        // F12 is held down for raylib (see HoldF12), so its presses come from the key queue.
+        bool f12 = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            f12 |= k == KeyboardKey.F12;
+        }
+
+        state.SetKey(Key.F12, f12);
 
         state.PointerPosition = Raylib.GetMousePosition();
         state.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -82,6 +94,23 @@ public sealed class RaylibInputSource(PlayerOptions? options = null) : IInputSou
 
     /// <summary>Raylib reports a released trigger as -1 and a full pull as 1; we want 0..1.</summary>
     public static float TriggerValue(float raw, float deadzone = DefaultDeadzone) => ApplyDeadzone(Math.Clamp((raw + 1f) * 0.5f, 0f, 1f), deadzone);
+
+    /// <summary>
+    /// raylib saves a screenshot into the working folder whenever F12 goes down; the game saves its
+    /// own into the data folder instead. Called just before EndDrawing, this tells raylib F12 is
+    /// already held, so its own check never sees a fresh press; the game reads real F12 presses
+    /// from raylib's key queue, which this does not touch past the next poll.
+    /// </summary>
+    public static void HoldF12()
+    {
+        var hold = new AutomationEvent { Frame = 0, Type = 2 };
+        unsafe
+        {
+            hold.Params[0] = (int)KeyboardKey.F12;
+        }
+
+        Raylib.PlayAutomationEvent(hold);
+    }
 
     /// <summary>Rumbles the pad in use for <paramref name="seconds"/>, where it can.</summary>
     public void Rumble(float strength, float seconds)

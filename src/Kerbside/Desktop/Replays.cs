@@ -75,8 +75,17 @@ internal sealed class Replays
         return Write(Path.Combine(folder, name), recorder.Segment()) ? name : null;
     }
 
-    /// <summary>The whole run, for --record.</summary>
-    public void SaveWhole(string path, int? level, int? bus) => Write(path, recorder.Whole(level, bus));
+    /// <summary>The whole run, for --record; a run that ended without a result ends its replay
+    /// with a quit at the same moment.</summary>
+    public void SaveWhole(string path, int? level, int? bus, double? quitAt)
+    {
+        if (quitAt is { } t)
+        {
+            recorder.Ended(t);
+        }
+
+        Write(path, recorder.Whole(level, bus));
+    }
 
     private bool Write(string path, string text)
     {

@@ -20,12 +20,9 @@ public enum ShellAction
 /// sees them (Alt+Enter must not also press the focused button): F11 or Alt+Enter, F12, F3, F9.
 /// The loop reads and clears <see cref="Pending"/> after the frame's step.
 /// </summary>
-public sealed class ShellKeys(IInputSource inner) : IInputSource
+public sealed class ShellKeys(IInputSource inner, InputBindings bindings) : IInputSource
 {
     public IInputSource Inner { get; } = inner;
-
-    /// <summary>The screenshot key (F12 unless the player bound another).</summary>
-    public Key ScreenshotKey { get; set; } = Key.F12;
 
     public ShellAction Pending { get; private set; }
 
@@ -41,7 +38,13 @@ public sealed class ShellKeys(IInputSource inner) : IInputSource
             Pending |= ShellAction.ToggleFullscreen;
         }
 
-        Take(state, ScreenshotKey, ShellAction.Screenshot);
+        if (bindings.WasPressed(state, GameAction.Screenshot))
+        {
+            state.Handle(bindings.KeyOf(GameAction.Screenshot, 0));
+            state.Handle(bindings.KeyOf(GameAction.Screenshot, 1));
+            Pending |= ShellAction.Screenshot;
+        }
+
         Take(state, Key.F3, ShellAction.ToggleOverlay);
         Take(state, Key.F9, ShellAction.SaveReplay);
     }

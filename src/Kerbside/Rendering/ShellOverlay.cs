@@ -75,7 +75,9 @@ internal sealed class ShellOverlay(TextPainter text)
         }
 
         float size = Math.Max(14f, 18f * scale);
-        var box = new Rectangle(8f, 8f, 330f * Math.Max(1f, size / 18f), (size * 2.3f) + 16f);
+        // Left, between the camera button and the wheel, clear of the HUD's corners.
+        float top = Raylib.GetScreenHeight() * 0.3f;
+        var box = new Rectangle(8f, top, 330f * Math.Max(1f, size / 18f), (size * 2.3f) + 16f);
         Raylib.DrawRectangleRec(box, new RColor(0, 0, 0, 170));
         text.Draw(statsTop, new Rectangle(box.X + 10f, box.Y + 6f, box.Width - 20f, size * 1.15f), size, TextAlign.Left, new RColor(160, 255, 160, 255), false);
         text.Draw(statsBottom, new Rectangle(box.X + 10f, box.Y + 6f + (size * 1.15f), box.Width - 20f, size * 1.15f), size, TextAlign.Left, new RColor(160, 255, 160, 255), false);

@@ -51,11 +51,28 @@ public class InputScriptTests
     [InlineData("AT", "line 1: missing argument")]
     [InlineData("AT 1 quit now", "line 1: unexpected 'now'")]
     [InlineData("click Go", "line 1: expected 'AT seconds ...'")]
+    [InlineData("AT 1 key W,A down", "line 1: unknown key name 'W,A'")]
+    [InlineData("AT 1 key 87 down", "line 1: unknown key name '87'")]
+    [InlineData("AT 1 key W|A down", "line 1: unknown key name 'W|A'")]
+    [InlineData("AT 1 key \u001b[2J down", "line 1: unknown key name '\\u001b[2J'")]
+    [InlineData("\u001b]0;owned\u0007 AT", "line 1: expected 'AT seconds ...', found '\\u001b]0;owned\\u0007'")]
     public void A_bad_line_is_reported_with_its_number(string line, string expectedStart)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line));
 
         Assert.StartsWith(expectedStart, Assert.Single(e.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_of_nothing_but_bad_lines_is_given_up_after_twenty()
+    {
+        using var reader = new StringReader(string.Concat(Enumerable.Repeat("garbage\n", 100_000)));
+
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(reader));
+
+        Assert.Equal(InputScript.MaxProblems + 1, e.Errors.Count);
+        Assert.StartsWith("line 20: ", e.Errors[19], StringComparison.Ordinal);
+        Assert.Equal("stopped after 20 problems; is this an input script?", e.Errors[^1]);
     }
 
     [Fact]

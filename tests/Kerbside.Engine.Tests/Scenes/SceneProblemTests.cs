@@ -28,7 +28,7 @@ public sealed class SceneProblemTests : IDisposable
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { sped: 1 }\n", 4, "field 'ScnProbe.sped': unknown field 'sped' on ScnProbe" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { speed: \"fast\" }\n", 4, "field 'ScnProbe.speed': expected a number, got the text \"fast\"" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { count: \"@a\" }\n", 4, "expected a whole number, got a reference \"@a\"" },
-        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { count: 2.5 }\n", 4, "expected a whole number, got the number 2.5" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { count: 2.5 }\n", 4, "expected a whole number, but 2.5 is not a whole number" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe:\n          target: 3\n", 5, "expected a reference \"@id\" to an object, got the number 3" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe:\n          target: \"@ghost\"\n", 5, "dangling reference \"@ghost\": no object has the id 'ghost'" },
         { "objects:\n  - id: a\n    components:\n      - ScnProbe: { levels: [\"@a\", \"@ghost\"] }\n", 4, "dangling reference \"@ghost\"" },
@@ -56,6 +56,14 @@ public sealed class SceneProblemTests : IDisposable
         { "objects:\n  - id: a\n    components:\n      - ScnGrid: { cells: -1 }\n", 4, "object 'a', field 'ScnGrid': generator failed: cells must not be negative" },
         { "objects:\n  - id: a\n    set: { \"ScnProbe.speed\": 1 }\n", 3, "'set' only applies to prefab instances" },
         { "scenery: []\n", 1, "unknown key 'scenery'" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { speed: 1e39 }\n", 4, "expected a number, but the number 1e39 is out of range (scene numbers lie within ±1,000,000)" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { ratio: .inf }\n", 4, "expected a number, but .inf is not a finite number" },
+        { "objects:\n  - id: a\n    position: [0, 1e39, 0]\n", 3, "expected [x, y, z], but item 2 of the list: the number 1e39 is out of range" },
+        { "objects:\n  - id: a\n    rotation: [0, NaN, 0]\n", 3, "item 2 of the list: NaN is not a finite number" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { count: 3000000000 }\n", 4, "3000000000 does not fit a 32-bit whole number" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { ranged: 11 }\n", 4, "11 is out of range for ranged (0 to 10)" },
+        { "objects:\n  - id: a\n    components:\n      - ScnProbe: { shape: { shape: Box, size: [1, 2, -1e9] } }\n", 4, "expected a size [x, y, z], but item 3 of the list" },
+        { "objects:\n  - id: a\n    tag: " + new string('[', 100) + new string(']', 100) + "\n", 3, "nested more than 64 levels deep" },
     };
 
     [Theory]
@@ -126,6 +134,60 @@ public sealed class SceneProblemTests : IDisposable
         var source = folder.Source();
         Assert.Contains("scene file not found", Assert.Throws<SceneLoadException>(() => source.Prepare("nowhere")).Message, StringComparison.Ordinal);
         Assert.Contains("leaves the scenes folder", Assert.Throws<SceneLoadException>(() => source.Prepare("../../etc/passwd")).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Aliases_may_share_a_value_but_not_expand_without_bound()
+    {
+        folder.Write("shared.yaml", "objects:\n  - { id: a, position: &p [1, 2, 3] }\n  - { id: b, position: *p }\n");
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), folder.Build("shared").Roots[1].LocalPosition);
+
+        // Each line names the one before twice: a kilobyte standing for a billion values.
+        var bomb = new System.Text.StringBuilder("objects:\n  - id: a\n    tag: x\nb0: &b0 [x, x]\n");
+        for (int k = 1; k <= 30; k++)
+        {
+            bomb.Append(System.Globalization.CultureInfo.InvariantCulture, $"b{k}: &b{k} [*b{k - 1}, *b{k - 1}]\n");
+        }
+
+        var problem = Assert.Single(folder.Write("bomb.yaml", bomb.ToString()).Fails("bomb").Problems);
+        Assert.Equal("bomb.yaml", problem.File);
+        Assert.InRange(problem.Line, 5, 35);
+        Assert.Contains("aliases expand this file past 2,000,000 values", problem.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_symbolic_link_may_not_lead_out_of_the_scenes_folder()
+    {
+        using var outside = new SceneFolder();
+        outside.Write("secret.yaml", "objects:\n  - id: s\n");
+        folder.Write("inner.yaml", "objects:\n  - id: i\n");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "out.yaml"), Path.Combine(outside.Root, "secret.yaml"));
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "in.yaml"), "inner.yaml");
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "elsewhere"), outside.Root);
+
+        folder.Write("leaks.yaml", "include: [out.yaml, elsewhere/secret.yaml]\n");
+        var e = folder.Fails("leaks");
+        Assert.Equal([("leaks.yaml", 1), ("leaks.yaml", 1)], e.Problems.Select(p => (p.File, p.Line)));
+        Assert.All(e.Problems, p => Assert.Contains("leaves the scenes folder", p.Message, StringComparison.Ordinal));
+        Assert.Contains("leaves the scenes folder", Assert.Throws<SceneLoadException>(() => folder.Source().Prepare("out")).Message, StringComparison.Ordinal);
+
+        folder.Write("fine.yaml", "include: [in.yaml]\n");
+        Assert.Equal("i", Assert.Single(folder.Build("fine").Roots).Name);
+    }
+
+    [Theory]
+    [InlineData(true, "gameplay.yaml", "the game cannot start without scene 'gameplay'")]
+    [InlineData(false, "", "scenes folder not found")]
+    public void Validate_reports_a_missing_scene_file_or_scenes_folder(bool folderExists, string file, string fragment)
+    {
+        folder.Write("Main.yaml", "objects:\n  - id: m\n");
+        string root = folderExists ? folder.Root : Path.Combine(folder.Root, "missing");
+
+        var report = SceneFileSource.Validate(root, [typeof(SceneFolder).Assembly], ["Main", "gameplay"]);
+
+        var problem = Assert.Single(report.Problems);
+        Assert.EndsWith(file, problem.File, StringComparison.Ordinal);
+        Assert.Contains(fragment, problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -74,6 +74,8 @@ public sealed class ScnProbe : Script
     public ScnMood mood;
     public Mesh? shape;
     public float[]? weights;
+    [SceneRange(0, 10)]
+    public int ranged;
 
     public float Mass { get; set; }
 }

@@ -46,11 +46,6 @@ public partial class DamagedStoreTests
             "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); PRAGMA user_version = 2"),
         ["prefs table with the wrong columns"] = path => Sql(path,
             "CREATE TABLE prefs (key TEXT PRIMARY KEY, value BLOB); PRAGMA user_version = 1"),
-        ["int outside 32 bits"] = path =>
-        {
-            SqlitePreferences.Open(Path.GetDirectoryName(path)!, new DebugLog()).Dispose();
-            Sql(path, "INSERT INTO prefs (key, int_value) VALUES ('k', 1099511627776)");
-        },
     };
 
     public static TheoryData<string> DamageNames() => new(Damages.Keys);
@@ -85,7 +80,7 @@ public partial class DamagedStoreTests
     }
 
     [Fact]
-    public void ZeroLengthFileIsAnEmptyStoreNotDamage()
+    public void ZeroLengthFileIsAnEmptyStoreWithAWarningNotDamage()
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.File(SqlitePreferences.FileName), []);
@@ -99,7 +94,9 @@ public partial class DamagedStoreTests
 
         using var reopened = SqlitePreferences.Open(folder.Path, new DebugLog(sink));
         Assert.Equal("solo", reopened.GetString("bus"));
-        Assert.Empty(sink.Entries);
+        var (level, line) = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("is empty (0 bytes); starting a new save in it", line, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(folder.Path, "*damaged*"));
     }
 

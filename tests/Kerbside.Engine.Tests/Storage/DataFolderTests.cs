@@ -27,9 +27,13 @@ public class DataFolderTests
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), resolved);
     }
 
-    [Fact]
-    public void NoOverrideAndNoHomeIsAnError()
+    [Theory]
+    [InlineData("", "set HOME or XDG_DATA_HOME")]
+    [InlineData("/home/nobody-here", "HOME is /home/nobody-here, which does not exist")]
+    public void NoOverrideAndNoUsableHomeIsAnErrorThatSaysWhich(string home, string fragment)
     {
-        Assert.Throws<InvalidOperationException>(() => DataFolder.Resolve(null, null, ""));
+        var e = Assert.Throws<InvalidOperationException>(() => DataFolder.Resolve(null, null, home, _ => false));
+
+        Assert.Contains(fragment, e.Message, StringComparison.Ordinal);
     }
 }

@@ -160,13 +160,19 @@ public sealed class NotificationScheduler : Script, INotificationScheduler, ISta
     {
         var now = Clock.Now;
         int due = 0;
+
+        // A player who turned the daily reminders off gets none: due ones pass unseen.
+        bool show = Engine.Options.Reminders;
         while (due < pending.Count && pending[due].Due <= now)
         {
             var r = pending[due];
-            toasts.Enqueue(r.Title + ": " + r.Message);
-            if (desktop)
+            if (show)
             {
-                Notifier?.Show(r, Log);
+                toasts.Enqueue(r.Title + ": " + r.Message);
+                if (desktop)
+                {
+                    Notifier?.Show(r, Log);
+                }
             }
 
             due++;

@@ -59,6 +59,22 @@ public class NotificationSchedulerTests
     }
 
     [Fact]
+    public void With_the_daily_reminders_turned_off_a_due_reminder_passes_unseen()
+    {
+        var game = new Game(null, Morning);
+        game.World.Engine.Options.Reminders = false;
+        game.Scheduler.SendWithAppIcon(TimeSpan.FromHours(2), "Notification", "Hurry Up!", Blue, NotificationIcon.Message);
+        game.World.Frames(2);
+
+        game.Clock.Now = Morning.AddHours(2);
+        game.World.AdvanceWorld(0.6f);
+
+        Assert.Null(game.Scheduler.ShownToast);
+        Assert.Empty(game.Notifier.Shown);
+        Assert.Empty(game.Scheduler.Pending);
+    }
+
+    [Fact]
     public void A_reminder_falling_due_while_the_game_runs_shows_a_toast_and_a_desktop_notification()
     {
         var game = new Game(null, Morning);

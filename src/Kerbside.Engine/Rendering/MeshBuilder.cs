@@ -75,7 +75,20 @@ public static class MeshBuilder
                 var v10 = Point(t1, a0);
                 var v11 = Point(t1, a1);
                 var n = Vector3.Normalize(Point((t0 + t1) * 0.5f, (a0 + a1) * 0.5f) with { Y = MathF.Cos((t0 + t1) * 0.5f) });
-                AddQuad(m, Offset(v00, t0), Offset(v01, t0), Offset(v11, t1), Offset(v10, t1), n);
+                // The first and last rings close on a pole, where half of each quad has no
+                // area; leaving that half out keeps every triangle wound with its normal.
+                if (r == 0)
+                {
+                    AddTriangle(m, Offset(v00, t0), Offset(v11, t1), Offset(v10, t1), n);
+                }
+                else if (r == rings - 1)
+                {
+                    AddTriangle(m, Offset(v00, t0), Offset(v01, t0), Offset(v11, t1), n);
+                }
+                else
+                {
+                    AddQuad(m, Offset(v00, t0), Offset(v01, t0), Offset(v11, t1), Offset(v10, t1), n);
+                }
             }
         }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.Testing;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Kerbside.Desktop;
 using Kerbside.Engine.Testing;
 using Raylib_cs;
 

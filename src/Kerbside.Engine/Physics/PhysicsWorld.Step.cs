@@ -100,8 +100,10 @@ public sealed partial class PhysicsWorld
         {
             // Deactivation stays on so that static bodies fall asleep (an awake static body costs a
             // bounding-box update every step); our own bodies get a deactivation time that never ends.
-            world = new World();
-            world.Gravity = ToJ(Gravity);
+            world = new World
+            {
+                Gravity = ToJ(Gravity)
+            };
             world.DynamicTree.Filter = PairFilter;
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Kerbside.Engine.Physics;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using YamlDotNet.RepresentationModel;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kerbside.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
 

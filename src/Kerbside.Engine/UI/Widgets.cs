@@ -541,10 +541,7 @@ public sealed partial class UiSystem
         if (input.PointerPressed)
         {
             pressedButton = hit as Button;
-            if (pressedButton is not null)
-            {
-                pressedButton.Pressed = true;
-            }
+            pressedButton?.Pressed = true;
         }
 
         if (input.PointerReleased)

@@ -98,7 +98,7 @@ public class Controlmanager : Script
             return;
         }
 
-        if (n >= 1 && n <= StoredKeys.LevelCount)
+        if (n is >= 1 and <= StoredKeys.LevelCount)
         {
             string key = StoredKeys.Level(n + 1);
             Prefs.SetString(key, StoredKeys.Unlocked);

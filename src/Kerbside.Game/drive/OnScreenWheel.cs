@@ -51,10 +51,7 @@ public sealed class OnScreenWheel : Script, IUpdatable
             float delta = ((a - lastPointerAngle + 540f) % 360f) - 180f;
             lastPointerAngle = a;
             Angle = Math.Clamp(Angle + delta, -MaxTurn, MaxTurn);
-            if (controller is not null)
-            {
-                controller.WheelInput = Angle / MaxTurn;
-            }
+            controller?.WheelInput = Angle / MaxTurn;
         }
         else
         {

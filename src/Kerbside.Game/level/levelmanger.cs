@@ -70,7 +70,7 @@ public partial class levelmanger : Script, IStartable
         Engine.Time.TimeScale = 1f;
         Engine.Audio.MasterVolume = 1f;
 
-        if (Levels.levelnum < 1 || Levels.levelnum > StoredKeys.LevelCount)
+        if (Levels.levelnum is < 1 or > StoredKeys.LevelCount)
         {
             // We start level 1 when the driving scene is entered with no level chosen, rather than
             // a scene with no start point, and set the number so that every later reader agrees.

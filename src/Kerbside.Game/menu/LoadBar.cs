@@ -37,7 +37,7 @@ public class LoadBar : Script, IUpdatable
         }
 
         int whole = (int)text;
-        text2.Text = whole >= 0 && whole <= 100 ? Percent[whole] : whole.ToString(CultureInfo.InvariantCulture) + "%";
+        text2.Text = whole is >= 0 and <= 100 ? Percent[whole] : whole.ToString(CultureInfo.InvariantCulture) + "%";
         Bar.LocalScale = new Vector3(text / 100f, 1f, 1f);
     }
 

@@ -185,10 +185,7 @@ public sealed class VehicleController : Script, IStartable, IUpdatable, IFixedUp
         pedal = Math.Clamp(throttle, -1f, 1f);
         handBrake = brake;
 
-        if (engineSound is not null)
-        {
-            engineSound.Volume = 0.35f + (0.65f * EngineRpm01);
-        }
+        engineSound?.Volume = 0.35f + (0.65f * EngineRpm01);
     }
 
     public void FixedUpdate(float step)

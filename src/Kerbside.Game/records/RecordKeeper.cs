@@ -40,10 +40,7 @@ public sealed class RecordKeeper : Script, IStartable, IUpdatable
         double? before = LevelRecords.Best(Prefs, level);
         bool beaten = LevelRecords.Offer(Prefs, level, run);
         double best = beaten ? run : before ?? run;
-        if (TimeText is not null)
-        {
-            TimeText.Text = $"Time {LevelRecords.Format(run)}   Best {LevelRecords.Format(best)}";
-        }
+        TimeText?.Text = $"Time {LevelRecords.Format(run)}   Best {LevelRecords.Format(best)}";
 
         NewRecord?.SetActive(beaten);
     }

@@ -36,10 +36,10 @@ public static class StoredKeys
 
     /// <summary>"level" followed by n in decimal: "level1" … "level20". Any int works; numbers
     /// outside 1 to 20 give keys no level button reads.</summary>
-    public static string Level(int n) => n >= 1 && n <= LevelCount + 1 ? LevelKeys[n - 1] : "level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Level(int n) => n is >= 1 and <= (LevelCount + 1) ? LevelKeys[n - 1] : "level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"Car_" followed by k: "Car_1" … "Car_5" (garage index k − 1).</summary>
-    public static string Car(int k) => k >= 1 && k <= BusCount ? CarKeys[k - 1] : "Car_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Car(int k) => k is >= 1 and <= BusCount ? CarKeys[k - 1] : "Car_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>True when the level's key holds exactly "unlocked".</summary>
     public static bool IsUnlocked(IPreferences prefs, int level) =>
@@ -49,7 +49,7 @@ public static class StoredKeys
     /// numbers outside 1 to 19 unlock nothing. Returns the key written, or null.</summary>
     public static string? UnlockNextAfter(IPreferences prefs, int completedLevel)
     {
-        if (completedLevel < 1 || completedLevel > LevelCount - 1)
+        if (completedLevel is < 1 or > (LevelCount - 1))
         {
             return null;
         }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
-using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Scenes;
 
 namespace Kerbside.Game.World;
 

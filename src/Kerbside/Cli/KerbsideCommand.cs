@@ -3,7 +3,6 @@ using System.CommandLine.Invocation;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kerbside.Desktop;
-using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Cli;

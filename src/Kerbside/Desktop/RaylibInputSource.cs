@@ -1,10 +1,10 @@
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Input;
 using Raylib_cs;
-using RlAxis = Raylib_cs.GamepadAxis;
-using RlButton = Raylib_cs.GamepadButton;
 using GamepadAxis = Kerbside.Engine.Input.GamepadAxis;
 using GamepadButton = Kerbside.Engine.Input.GamepadButton;
+using RlAxis = Raylib_cs.GamepadAxis;
+using RlButton = Raylib_cs.GamepadButton;
 
 namespace Kerbside.Desktop;
 

@@ -48,12 +48,16 @@ internal sealed class GpuMesh : IDisposable
         for (int c = 0; c < cpu.Count; c++)
         {
             var src = cpu[c];
-            var m = new Raylib_cs.Mesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
-            m.Vertices = Copy(src.Positions);
-            m.Normals = Copy(src.Normals);
-            m.TexCoords = Copy(src.Uvs);
-            m.Colors = Copy(src.Colors);
-            m.Indices = Copy(src.Indices);
+            var m = new Raylib_cs.Mesh
+            {
+                VertexCount = src.VertexCount,
+                TriangleCount = src.TriangleCount,
+                Vertices = Copy(src.Positions),
+                Normals = Copy(src.Normals),
+                TexCoords = Copy(src.Uvs),
+                Colors = Copy(src.Colors),
+                Indices = Copy(src.Indices)
+            };
             Raylib.UploadMesh(ref m, false);
 
             // The vertex arrays live on the GPU now; raylib only checks the index pointer when drawing.

@@ -34,7 +34,7 @@ internal sealed class Faulty : Script, IStartable, IUpdatable
         }
     }
 
-    public void Answer(string argument)
+    public void Answer(string _)
     {
         if (Where == "message")
         {

@@ -1,4 +1,3 @@
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Testing;
 using Xunit;
 
@@ -22,15 +21,15 @@ public class LifecycleTests
 
     // Each way a script can go live after the scene started; Start must wait until then, run once,
     // and come before the script's first Update of the same frame.
-    public static TheoryData<string> WaysToGoLive => new()
-    {
+    public static TheoryData<string> WaysToGoLive =>
+    [
         "enabled later",
         "object activated later",
         "parent activated later",
         "added to a live object",
         "activated by another script's Start",
         "enabled by another script's Update",
-    };
+    ];
 
     [Theory]
     [MemberData(nameof(WaysToGoLive))]
@@ -111,8 +110,8 @@ public class LifecycleTests
         Action<bool> set = how switch
         {
             "script disabled" => on => probe.Enabled = on,
-            "object deactivated" => on => probe.Object.SetActive(on),
-            _ => on => parent.SetActive(on),
+            "object deactivated" => probe.Object.SetActive,
+            _ => parent.SetActive,
         };
 
         set(false);

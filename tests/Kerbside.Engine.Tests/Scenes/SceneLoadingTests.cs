@@ -4,7 +4,6 @@ using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;
 using Xunit;
@@ -133,7 +132,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(2f, animator.Speed);
         Assert.Collection(animator.Clips,
             c => Assert.Equal(("door1", false, door, AnimatedProperty.Position, new Vector3(0, 0, 1), 0.8f), (c.Flag, c.WhenValue, c.Target, c.Property, c.To, c.Duration)),
-            c => Assert.Equal(("walk", true, true, (SceneObject?)null, new Vector3(10, 0, 0)), (c.Flag, c.WhenValue, c.PingPong, c.Target, c.To)));
+            c => Assert.Equal(("walk", true, true, null, new Vector3(10, 0, 0)), (c.Flag, c.WhenValue, c.PingPong, c.Target, c.To)));
 
         Assert.Equal("4 cells at player, live=False", stop.GetComponent<ScnGrid>()!.Seen);
         Assert.Equal(SkyKind.Dusk, scene.Environment.Sky!.Sky);

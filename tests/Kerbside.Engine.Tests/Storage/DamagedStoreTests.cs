@@ -14,8 +14,8 @@ public partial class DamagedStoreTests
     {
         ["garbage bytes, with a garbage WAL beside them"] = path =>
         {
-            File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray());
-            File.WriteAllBytes(path + "-wal", Enumerable.Repeat((byte)0xAB, 1000).ToArray());
+            File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+            File.WriteAllBytes(path + "-wal", [.. Enumerable.Repeat((byte)0xAB, 1000)]);
         },
         ["real store truncated to half"] = path =>
         {
@@ -48,7 +48,7 @@ public partial class DamagedStoreTests
             "CREATE TABLE prefs (key TEXT PRIMARY KEY, value BLOB); PRAGMA user_version = 1"),
     };
 
-    public static TheoryData<string> DamageNames() => new(Damages.Keys);
+    public static TheoryData<string> DamageNames() => [.. Damages.Keys];
 
     [Theory]
     [MemberData(nameof(DamageNames))]

@@ -103,7 +103,7 @@ public class PreferencesTests
         Assert.NotEqual(0, sink);
     }
 
-    public static TheoryData<string> Stores() => new(StoreHarness.Kinds);
+    public static TheoryData<string> Stores() => [.. StoreHarness.Kinds];
 
     /// <summary>
     /// One store under test. "sqlite-reopened" checks reads on a store reopened after the writes,

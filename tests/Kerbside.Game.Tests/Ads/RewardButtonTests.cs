@@ -50,8 +50,8 @@ public class RewardButtonTests
     {
         var world = new TestWorld();
         var view = world.Create("ui").AddComponent<UIManager>();
-        view.levelButtons = Enumerable.Range(1, 20).Select(n => world.Create($"b{n}").AddComponent<Button>()).ToArray();
-        view.lckedImage = view.levelButtons.Select(b => world.Create("lock", b.Object).AddComponent<Image>()).ToArray();
+        view.levelButtons = [.. Enumerable.Range(1, 20).Select(n => world.Create($"b{n}").AddComponent<Button>())];
+        view.lckedImage = [.. view.levelButtons.Select(b => world.Create("lock", b.Object).AddComponent<Image>())];
         foreach (var b in view.levelButtons)
         {
             b.Interactable = false;

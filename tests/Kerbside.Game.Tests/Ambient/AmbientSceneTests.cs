@@ -147,7 +147,7 @@ public class AmbientSceneTests
             world.AdvanceWorld(1f);
             var p = car.Position;
             // Avenue A's, B's and C's bus lanes, with half a car and a margin either side.
-            Assert.False(p.Z < 2286f || (p.Z > 2372f && p.Z < 2394f) || p.Z > 2470f, $"{id} at {p}");
+            Assert.False(p.Z is < 2286f or > 2372f and < 2394f or > 2470f, $"{id} at {p}");
         }
     }
 

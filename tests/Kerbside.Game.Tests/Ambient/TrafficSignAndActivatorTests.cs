@@ -18,12 +18,12 @@ public class TrafficSignAndActivatorTests
             Mover = car.AddComponent<PathMover>();
             Script = World.Create("sensor", car).AddComponent<avoidtrafic>();
             Script.car = car;
-            Script.wheels = Enumerable.Range(0, wheelCount).Select(i =>
+            Script.wheels = [.. Enumerable.Range(0, wheelCount).Select(i =>
             {
                 var w = World.Create($"wheel{i}", car);
                 w.AddComponent<wheelrotation>();
                 return w;
-            }).ToArray();
+            })];
             Script.Horn = car.AddComponent<Sound>();
             Script.Horn.Clip = "horn.wav";
             Bus = World.Create("player", tag: "bus").AddComponent<BoxCollider>();

@@ -1,5 +1,4 @@
 using Kerbside.Engine.Audio;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Testing;
 using Xunit;
@@ -21,8 +20,8 @@ public class WeatherAndSoundTests
             }
 
             Script = World.Create("weather").AddComponent<Rainactive>();
-            Script.rain = Enumerable.Range(0, rainCount).Select(i => World.Create($"rain{i}", active: false)).ToArray();
-            Script.snow = Enumerable.Range(0, snowCount).Select(i => World.Create($"snow{i}", active: false)).ToArray();
+            Script.rain = [.. Enumerable.Range(0, rainCount).Select(i => World.Create($"rain{i}", active: false))];
+            Script.snow = [.. Enumerable.Range(0, snowCount).Select(i => World.Create($"snow{i}", active: false))];
             Script.rainsound = Sound("rain.wav");
             Script.snowsound = Sound("snow.wav");
             Walker = World.Create("walker").AddComponent<CapsuleCollider>();

@@ -1,4 +1,3 @@
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Platform;

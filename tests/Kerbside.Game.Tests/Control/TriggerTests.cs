@@ -1,5 +1,4 @@
 using Kerbside.Engine.Audio;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;

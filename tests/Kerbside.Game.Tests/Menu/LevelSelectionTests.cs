@@ -183,13 +183,9 @@ public class UIManagerTests
 
         public UIManager Script { get; }
 
-        public int[] OpenLevels() => Enumerable.Range(1, 20)
-            .Where(n => Script.levelButtons[n - 1].Interactable && !Script.lckedImage[n - 1].Object.ActiveSelf)
-            .ToArray();
+        public int[] OpenLevels() => [.. Enumerable.Range(1, 20).Where(n => Script.levelButtons[n - 1].Interactable && !Script.lckedImage[n - 1].Object.ActiveSelf)];
 
-        public int[] LockedLevels() => Enumerable.Range(1, 20)
-            .Where(n => !Script.levelButtons[n - 1].Interactable && Script.lckedImage[n - 1].Object.ActiveSelf)
-            .ToArray();
+        public int[] LockedLevels() => [.. Enumerable.Range(1, 20).Where(n => !Script.levelButtons[n - 1].Interactable && Script.lckedImage[n - 1].Object.ActiveSelf)];
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Tests.Menu;
 public class PaintTests
 {
     private static readonly Material Old = new("old");
-    private static readonly Material[] Paints = new[] { "red", "blue", "yellow", "white", "black" }.Select(n => new Material(n)).ToArray();
+    private static readonly Material[] Paints = [.. new[] { "red", "blue", "yellow", "white", "black" }.Select(n => new Material(n))];
 
     public PaintTests() => IimoColor.colorr = 0;
 

@@ -3,7 +3,6 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;
-using Kerbside.Game.State;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Menu;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
 using Xunit;

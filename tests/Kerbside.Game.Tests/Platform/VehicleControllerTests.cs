@@ -170,7 +170,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void Dirt_lets_the_bus_slide_more_than_asphalt()
     {
-        float Slide(SurfaceKind kind)
+        static float Slide(SurfaceKind kind)
         {
             var w = new VehicleControllerTests();
             w.Surface.Kind = kind;

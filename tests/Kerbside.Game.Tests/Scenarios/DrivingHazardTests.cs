@@ -1,4 +1,3 @@
-using Kerbside.Engine.Core;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Scenarios;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;

@@ -7,7 +7,6 @@ using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
-using Kerbside.Game.State;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Scenarios;

@@ -45,9 +45,9 @@ public class ButtonactiveTests
 
         public SceneObject Walker(string name) => (SceneObject)typeof(Buttonactive).GetField(name)!.GetValue(B)!;
 
-        public string[] Sent() => Walkers.Where(n => Walker(n).GetComponent<PathMover>()!.Enabled).ToArray();
+        public string[] Sent() => [.. Walkers.Where(n => Walker(n).GetComponent<PathMover>()!.Enabled)];
 
-        public string[] Walking() => Walkers.Where(n => Walker(n).GetComponent<Animator>()!.GetBool("walk")).ToArray();
+        public string[] Walking() => [.. Walkers.Where(n => Walker(n).GetComponent<Animator>()!.GetBool("walk"))];
     }
 
     [Theory]

@@ -3,8 +3,6 @@ using System.Reflection;
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
-using Kerbside.Engine.Physics;
-using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Platform;
 

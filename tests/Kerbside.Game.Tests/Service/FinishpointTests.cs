@@ -27,7 +27,7 @@ public class FinishpointTests
         Assert.True(System.Numerics.Quaternion.Dot(expected.Rotation, rig.Bus.Rotation) > 0.9999f);
         Assert.True(rig.F.pump1.GetBool("pump") && rig.F.pump2.GetBool("pump"));
         Assert.False(rig.F.control.ActiveSelf);
-        Assert.All(new[] { "pumpcube1", "pumpcube2", "pumpcube3", "fuelcam1", "fuelcam2", "fuelcam3" }, n => Assert.True(rig.Field(n).ActiveSelf, n));
+        Assert.All(["pumpcube1", "pumpcube2", "pumpcube3", "fuelcam1", "fuelcam2", "fuelcam3"], n => Assert.True(rig.Field(n).ActiveSelf, n));
         Assert.Empty(rig.World.Scene.Sequences.Running);
     }
 
@@ -334,7 +334,7 @@ public class FinishpointTests
         Assert.Equal(0f, rig.World.Engine.Audio.MasterVolume);
         Assert.Equal(1f, rig.World.Engine.Time.TimeScale);
         var stored = rig.World.Prefs.Snapshot().Keys.Where(k => k != "score").ToArray();
-        Assert.Equal(key is null ? [] : new[] { key }, stored);
+        Assert.Equal(key is null ? [] : [key], stored);
         Assert.Equal(level == 7 ? ["pak"] : [], rig.World.LogLines.Lines.ToArray());
         Assert.Equal(1500, rig.Score);
     }

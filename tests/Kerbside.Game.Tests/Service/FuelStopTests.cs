@@ -12,13 +12,13 @@ namespace Kerbside.Game.Tests.Service;
 public class FuelStopTests
 {
     private static SceneObject[] Buses(TestWorld world) =>
-        Enumerable.Range(1, 5).Select(i =>
+        [.. Enumerable.Range(1, 5).Select(i =>
         {
             var b = world.Create("player" + i, tag: "bus");
             b.AddComponent<VehicleController>();
             b.AddComponent<RigidBody>().IsKinematic = true;
             return b;
-        }).ToArray();
+        })];
 
     private static (TestWorld World, Fuelpump Pump, SceneObject[] Buses) FuelRig()
     {

@@ -1,7 +1,6 @@
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
 
 namespace Kerbside.Game.Tests.Stops;

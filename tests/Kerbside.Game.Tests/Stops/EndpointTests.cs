@@ -1,4 +1,3 @@
-using Kerbside.Engine.Physics;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Stops;
@@ -325,7 +324,7 @@ public class EndpointTests
         rig.World.StepUntil(rig.World.Engine.Time.GameTime + 10);
 
         var stored = rig.World.Prefs.Snapshot();
-        Assert.Equal(key is null ? [] : new[] { key }, stored.Keys.ToArray());
+        Assert.Equal(key is null ? [] : [key], stored.Keys.ToArray());
         if (key is not null)
         {
             Assert.Equal("unlocked", stored[key]);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Kerbside.Rendering;
-using Xunit;
 
 namespace Kerbside.Tests.Rendering;
 

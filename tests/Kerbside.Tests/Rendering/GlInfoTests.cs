@@ -1,5 +1,4 @@
 using Kerbside.Rendering;
-using Xunit;
 
 namespace Kerbside.Tests.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Rendering;
-using Xunit;
 
 namespace Kerbside.Tests.Rendering;
 

@@ -3,7 +3,6 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Testing;
 using Kerbside.Rendering;
-using Xunit;
 
 namespace Kerbside.Tests.Rendering;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine.Testing;
 using Kerbside.Engine.UI;
 using Kerbside.Rendering;
-using Xunit;
 
 namespace Kerbside.Tests.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
-using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Scenes;
 
 namespace Kerbside.Game.World;
 
@@ -73,7 +73,7 @@ public sealed class BusBody : Component, IGenerator
             ModelKit.Part(root, name + "-hub", MeshShape.Cylinder, new Vector3(0.45f, 0.34f, 0.45f), new Vector3(x * ((s.Width * 0.5f) - 0.1f), 0.5f, z), ModelKit.Paint("#b8bcc4"), euler: new Vector3(0, 0, 90));
         }
 
-        if (Style == 3 || Style == 5)
+        if (Style is 3 or 5)
         {
             ModelKit.Part(root, "luggage", MeshShape.Box, new Vector3(s.Width - 0.6f, 0.3f, s.Length * 0.4f), new Vector3(0, s.Height + 0.3f, -1f), roof, "body3");
         }

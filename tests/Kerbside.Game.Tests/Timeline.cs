@@ -22,8 +22,8 @@ internal static class Timeline
     }
 
     /// <summary>A sound whose clip is named after the field it is wired to, so the recorder's list
-    /// reads like the script.</summary>
-    public static Sound Sound(this TestWorld world, SceneObject holder, string name)
+    /// reads like the script. The world only gives the call its reading, <c>World.Sound(holder, name)</c>.</summary>
+    public static Sound Sound(this TestWorld _, SceneObject holder, string name)
     {
         var s = holder.AddComponent<Sound>();
         s.Clip = name;

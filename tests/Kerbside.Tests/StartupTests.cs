@@ -113,6 +113,9 @@ public class ContentAndSoundTests
         using var content = new TempFolder();
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "scenes"), Path.Combine(content.Path, "scenes"));
 
+        // Validate also checks that every sound a scene names is in the content's sounds folder.
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "sounds"), Path.Combine(content.Path, "sounds"));
+
         var (code, stdout, stderr) = Shell.InProcess("validate", "--content", content.Path);
         Assert.True(code == 0, stdout + stderr);
 

@@ -52,7 +52,9 @@ public sealed class SceneFileSource : ISceneSource
     /// prefab on its own into throwaway scenes; never throws. A prefab checked alone may refer to
     /// objects of the scenes that use it: such references are not problems there (the scenes check them).</summary>
     /// <param name="requiredScenes">Scene names that must have a file; each missing one is a problem.</param>
-    public static SceneReport Validate(string folder, IEnumerable<Assembly> assemblies, IEnumerable<string>? requiredScenes = null)
+    /// <param name="assets">The clips, textures and icons the game can resolve; without them only
+    /// animator flags are checked among the names a scene gives.</param>
+    public static SceneReport Validate(string folder, IEnumerable<Assembly> assemblies, IEnumerable<string>? requiredScenes = null, IAssetNames? assets = null)
     {
         var problems = new List<SceneProblem>();
         var unwired = new List<UnwiredField>();
@@ -86,7 +88,7 @@ public sealed class SceneFileSource : ISceneSource
         {
             string name = Path.GetFileNameWithoutExtension(path);
             checkedFiles.Add(name + ".yaml");
-            Check(source, engine, name, () => new ScenePreparer(source.Folder, source.catalog).PrepareScene(name), problems, unwired);
+            Check(source, engine, name + ".yaml", () => new ScenePreparer(source.Folder, source.catalog).PrepareScene(name), problems, unwired, assets);
         }
 
         string prefabs = Path.Combine(source.Folder, "prefabs");
@@ -96,19 +98,22 @@ public sealed class SceneFileSource : ISceneSource
             {
                 string name = Path.GetFileNameWithoutExtension(path);
                 checkedFiles.Add($"prefabs/{name}.yaml");
-                Check(source, engine, name, () => new ScenePreparer(source.Folder, source.catalog).PreparePrefab(name), problems, unwired);
+                Check(source, engine, $"prefabs/{name}.yaml", () => new ScenePreparer(source.Folder, source.catalog).PreparePrefab(name), problems, unwired, assets);
             }
         }
 
         return new SceneReport(checkedFiles, ScenePreparer.Deduplicate(problems), [.. unwired.Distinct()]);
     }
 
-    private static void Check(SceneFileSource source, GameEngine engine, string name, Func<PreparedScene> prepare, List<SceneProblem> problems, List<UnwiredField> unwired)
+    private static void Check(SceneFileSource source, GameEngine engine, string file, Func<PreparedScene> prepare, List<SceneProblem> problems, List<UnwiredField> unwired, IAssetNames? assets)
     {
+        string name = file;
         try
         {
             var prepared = prepare();
-            SceneBuilder.Build(prepared, new Scene(engine, name), source.catalog, unwired);
+            var scene = new Scene(engine, name);
+            SceneBuilder.Build(prepared, scene, source.catalog, unwired);
+            SceneAssets.Check(scene, file, assets, problems);
         }
         catch (SceneLoadException e)
         {

@@ -6,6 +6,7 @@ namespace Kerbside.Game;
 /// <summary>Lowers the animated cylinder.</summary>
 public class TestDown : Script
 {
+    [AnimatorFlags("Down")]
     public Animator cylinder = null!;
 
     public void Next() => cylinder.SetBool("Down", true);

@@ -25,7 +25,14 @@ public sealed class Guidance : Script, IStartable, IUpdatable
     /// <summary>The route's volumes in the order the bus meets them.</summary>
     public SceneObject[] steps = [];
 
-    /// <summary>HUD arrow (sprite "arrow", pointing up at roll 0).</summary>
+    /// <summary>Bearings further round than this (degrees either way) show the U-turn sign.</summary>
+    public const float UTurnDegrees = 110f;
+
+    private const string Arrow = "arrow";
+    private const string UTurnRight = "uturn";
+    private const string UTurnLeft = "uturn-left";
+
+    /// <summary>HUD arrow (sprite "arrow", pointing up at roll 0; "uturn" / "uturn-left" for a goal behind).</summary>
     public Image arrow = null!;
 
     /// <summary>The column shown over the next volume.</summary>
@@ -168,17 +175,32 @@ public sealed class Guidance : Script, IStartable, IUpdatable
             if ((to.X * to.X) + (to.Z * to.Z) > 1e-4f && (forward.X * forward.X) + (forward.Z * forward.Z) > 1e-6f)
             {
                 float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
-                float degrees = bearing * (180f / MathF.PI);
-
-                // Positive roll turns the icon anticlockwise on screen; a target to the right
-                // needs the arrow turned clockwise.
-                arrow.Object.LocalEulerAngles = new Vector3(0f, 0f, -degrees);
+                float degrees = (((bearing * (180f / MathF.PI)) % 360f) + 540f) % 360f - 180f;
+                Point(degrees);
             }
         }
 
         // A slow turn so the column catches the light as the bus drives round it.
         spin = (spin + (Time.DeltaTime * 45f)) % 360f;
         marker.LocalEulerAngles = new Vector3(0f, spin, 0f);
+    }
+
+    /// <summary>Turns the HUD arrow to a bearing in degrees (positive to the right). A goal behind
+    /// gets the U-turn sign instead, bent towards the side it lies on: an arrow pointing down
+    /// would read as "here".</summary>
+    private void Point(float degrees)
+    {
+        if (MathF.Abs(degrees) > UTurnDegrees)
+        {
+            arrow.Sprite = degrees > 0f ? UTurnRight : UTurnLeft;
+            arrow.Object.LocalEulerAngles = Vector3.Zero;
+            return;
+        }
+
+        // Positive roll turns the icon anticlockwise on screen; a target to the right needs the
+        // arrow turned clockwise.
+        arrow.Sprite = Arrow;
+        arrow.Object.LocalEulerAngles = new Vector3(0f, 0f, -degrees);
     }
 
     /// <summary>Where the arrow points: the route a little way ahead of the bus, never past the

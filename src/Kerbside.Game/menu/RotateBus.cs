@@ -28,6 +28,7 @@ public partial class RotateBus : IStartable, IUpdatable
     public SceneObject control = null!;
 
     /// <summary>The lift; flag "Down" while a bus is being changed.</summary>
+    [AnimatorFlags("Down")]
     public Animator lift = null!;
 
     /// <summary>Shows the coin balance.</summary>

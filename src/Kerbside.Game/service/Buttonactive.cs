@@ -12,19 +12,33 @@ namespace Kerbside.Game;
 /// </summary>
 public class Buttonactive : Script, IStartable
 {
+    [AnimatorFlags("walk")]
     public SceneObject child1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child5 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor4 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police4 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject banker1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject banker2 = null!;
     public Sound pickchild = null!;
     public Sound pickprisoner = null!;

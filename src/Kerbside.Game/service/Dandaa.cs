@@ -8,6 +8,7 @@ namespace Kerbside.Game;
 /// later, and is told to close two seconds after the bus has left.</summary>
 public class Dandaa : Script, ITriggerEnterHandler, ITriggerExitHandler
 {
+    [AnimatorFlags("danda")]
     public SceneObject danda = null!;
 
     public void OnTriggerEnter(Collider other)

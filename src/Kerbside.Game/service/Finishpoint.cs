@@ -34,19 +34,33 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     public SceneObject sitp4 = null!;
     public SceneObject sitb1 = null!;
     public SceneObject sitb2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject child4 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject doctor4 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police2 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police3 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject police4 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject banker1 = null!;
+    [AnimatorFlags("walk")]
     public SceneObject banker2 = null!;
     public SceneObject c1 = null!;
     public SceneObject c2 = null!;
@@ -64,8 +78,11 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     public SceneObject b2 = null!;
     public SceneObject control = null!;
     public SceneObject complt = null!;
+    [AnimatorFlags("door1")]
     public Animator door1 = null!;
+    [AnimatorFlags("pump")]
     public Animator pump1 = null!;
+    [AnimatorFlags("pump")]
     public Animator pump2 = null!;
     public SceneObject upercam = null!;
     public SceneObject upercam2 = null!;
@@ -82,11 +99,17 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
     public WaypointPath path1 = null!;
     public WaypointPath path2 = null!;
     public SceneObject pickbutton = null!;
+    [AnimatorFlags("shatar")]
     public SceneObject shtrdoor = null!;
+    [AnimatorFlags("shatar1")]
     public SceneObject shtrdoor2 = null!;
+    [AnimatorFlags("shatar2")]
     public SceneObject shtrdoor3 = null!;
+    [AnimatorFlags("shatarexit")]
     public SceneObject exitshtrdoor = null!;
+    [AnimatorFlags("shatarexit1")]
     public SceneObject exitshtrdoor2 = null!;
+    [AnimatorFlags("shatarexit2")]
     public SceneObject exitshtrdoor3 = null!;
     public SceneObject drivercam = null!;
     public Sound completesound = null!;

@@ -15,7 +15,9 @@ public class Fuelpump : Script, ITriggerEnterHandler
     public Sound soundwiat = null!;
     public SceneObject ok = null!;
     public SceneObject pump = null!;
+    [AnimatorFlags("pump")]
     public Animator pump1 = null!;
+    [AnimatorFlags("pump")]
     public Animator pump2 = null!;
     public SceneObject player1 = null!;
     public SceneObject player2 = null!;

@@ -7,6 +7,7 @@ namespace Kerbside.Game;
 /// <summary>A one-shot volume in front of a roller shutter: opens it for the bus, then goes away.</summary>
 public class dooropen : Script, ITriggerEnterHandler
 {
+    [AnimatorFlags("shatar1")]
     public SceneObject door = null!;
 
     public void OnTriggerEnter(Collider other)

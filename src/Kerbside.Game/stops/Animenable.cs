@@ -45,6 +45,7 @@ public class Animenable : Script, ITriggerEnterHandler
     public SceneObject outcam2 = null!;
     public SceneObject upercam = null!;
     public SceneObject upercam2 = null!;
+    [AnimatorFlags("door1")]
     public Animator door1 = null!;
     public RigidBody rb = null!;
 

@@ -25,12 +25,19 @@ public partial class Endpoint : Script, IStartable, ITriggerEnterHandler
     public SceneObject Anim2 = null!;
     public SceneObject Anim3 = null!;
     public SceneObject Anim4 = null!;
+    [AnimatorFlags("walk")]
     public Animator anim1 = null!;
+    [AnimatorFlags("walk")]
     public Animator anim2 = null!;
+    [AnimatorFlags("walk")]
     public Animator anim3 = null!;
+    [AnimatorFlags("walk")]
     public Animator anim4 = null!;
+    [AnimatorFlags("Buss")]
     public SceneObject busanim1 = null!;
+    [AnimatorFlags("Buss")]
     public SceneObject busanim2 = null!;
+    [AnimatorFlags("Buss")]
     public SceneObject busanim3 = null!;
     public SceneObject animenable1 = null!;
     public SceneObject animenable2 = null!;

@@ -7,7 +7,9 @@ namespace Kerbside.Game;
 /// place. <see cref="Waypoint"/> is bound to a scene event; no script calls it.</summary>
 public class Waypointend : Script
 {
+    [AnimatorFlags("walk")]
     public Animator anim1 = null!;
+    [AnimatorFlags("walk")]
     public Animator anim2 = null!;
     public SceneObject sitperson1 = null!;
     public SceneObject sitperson2 = null!;

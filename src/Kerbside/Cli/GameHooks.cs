@@ -69,9 +69,9 @@ internal static class GameHooks
     public static ISceneSource CreateSceneFileSource(string folder) => new SceneFileSource(folder, SceneAssemblies);
 
     /// <summary>Checks every scene file: problems fail the check, notes (unwired fields) only inform.</summary>
-    public static (List<string> Problems, List<string> Notes) ValidateScenes(string folder)
+    public static (List<string> Problems, List<string> Notes) ValidateScenes(string folder, string soundsFolder)
     {
-        var report = SceneFileSource.Validate(folder, SceneAssemblies, [Desktop.GameSession.MainScene, Desktop.GameSession.GameplayScene]);
+        var report = SceneFileSource.Validate(folder, SceneAssemblies, [Desktop.GameSession.MainScene, Desktop.GameSession.GameplayScene], new ShellAssets(soundsFolder));
         return ([.. report.Problems.Select(p => p.ToString())], [.. report.Unwired.Select(u => "unwired: " + u)]);
     }
 }

@@ -288,7 +288,7 @@ public static class KerbsideCommand
     private static int Validate(string contentFolder, TextWriter output)
     {
         string scenes = ContentFolder.Scenes(contentFolder);
-        var (problems, notes) = GameHooks.ValidateScenes(scenes);
+        var (problems, notes) = GameHooks.ValidateScenes(scenes, ContentFolder.Sounds(contentFolder));
 
         foreach (var p in problems)
         {

@@ -16,7 +16,7 @@ public static class SoundSynth
 
     /// <summary>Every generated clip name, without the prefix.</summary>
     public static readonly IReadOnlyList<string> Names =
-        ["horn", "engine", "crash", "rain", "wind", "aircraft", "door", "fuel", "wash", "complete", "fail", "click"];
+        ["horn", "engine", "crash", "rain", "wind", "aircraft", "door", "fuel", "wash", "complete", "fail", "click", "city"];
 
     /// <summary>The samples of a clip ("horn" or "synth:horn"), or null for a name we do not make.</summary>
     public static float[]? Generate(string name)
@@ -41,6 +41,7 @@ public static class SoundSynth
             "complete" => Complete(),
             "fail" => Fail(),
             "click" => Click(),
+            "city" => City(),
             _ => null,
         };
     }
@@ -172,6 +173,30 @@ public static class SoundSynth
             float t = Time(i);
             filtered += 0.02f * (noise.Next() - filtered);
             b[i] = 2.2f * filtered * (0.6f + (0.4f * Sine(t / 1.5f)));
+        }
+
+        return b;
+    }
+
+    /// <summary>Streets a block away: the rumble of traffic, an engine drone that comes and goes,
+    /// and a short double horn far off once a loop.</summary>
+    private static float[] City()
+    {
+        var b = Buffer(4f);
+        var noise = new Noise(29);
+        float rumble = 0, hiss = 0;
+        float drone = 0, horn = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = Time(i);
+            float n = noise.Next();
+            rumble += 0.012f * (n - rumble);
+            hiss += 0.2f * (n - hiss);
+            drone += (58f + (6f * Sine(t / 4f))) / SampleRate;
+            horn += 415f / SampleRate;
+            float beep = (t is > 2.6f and < 2.75f) || (t is > 2.85f and < 3.05f) ? 0.05f : 0f;
+            float pass = 0.5f + (0.5f * Sine((t / 4f) + 0.25f));
+            b[i] = (2.4f * rumble) + (0.03f * hiss) + (0.05f * pass * Saw(drone)) + (beep * Square(horn));
         }
 
         return b;

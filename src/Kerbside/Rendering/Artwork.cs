@@ -19,7 +19,7 @@ internal sealed class Artwork : IDisposable
 
     public static readonly string[] SurfaceNames = ["road", "windows", "sign", "checker", "dirt", "grass"];
 
-    public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus"];
+    public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
     public Artwork()
     {
@@ -259,11 +259,66 @@ internal sealed class Artwork : IDisposable
                 p.Circle(386, 386, 62, new RColor(40, 40, 45, 255));
                 p.Circle(386, 386, 26, new RColor(180, 180, 185, 255));
                 break;
+            case "uturn":
+            case "uturn-left":
+                UTurn(p, right: name == "uturn");
+                break;
+            case "dial":
+                Dial(p);
+                break;
+            case "needle":
+                // A tapered pointer from the middle of the icon up to its top edge, on a hub:
+                // turned about the icon's centre it sweeps the dial it sits on.
+                p.Polygon([new(256, 40), new(280, 256), new(232, 256)], new RColor(255, 255, 255, 255));
+                p.Circle(256, 256, 40, new RColor(40, 40, 45, 255));
+                p.Circle(256, 256, 24, new RColor(220, 220, 225, 255));
+                break;
         }
 
         img = p.Image;
         Raylib.ImageResize(ref img, IconSize, IconSize);
         return img;
+    }
+
+    /// <summary>The guidance arrow for a goal behind: up one leg, round the bend and down the other
+    /// to an arrowhead, turning right (or left).</summary>
+    private static void UTurn(Painter p, bool right)
+    {
+        var dark = new RColor(40, 40, 45, 255);
+        var white = RColor.White;
+        int X(int x) => right ? x : 512 - x;
+        p.Circle(256, 230, 196, dark);
+        p.Circle(256, 230, 176, white);
+        p.Circle(256, 230, 104, dark);
+        p.Circle(256, 230, 84, default);
+        p.Rect(0, 231, 512, 281, default);
+
+        // The leg the turn starts from, and the arrowhead it ends in.
+        int leg = right ? 60 : 340;
+        p.Rect(leg, 230, 112, 240, dark);
+        p.Rect(leg + 20, 226, 72, 224, white);
+        p.Polygon([new(X(290), 226), new(X(496), 226), new(X(396), 440)], dark);
+        p.Polygon([new(X(318), 240), new(X(468), 240), new(X(396), 404)], white);
+    }
+
+    /// <summary>A speed dial: a dark face, a ring of ticks over the 240 degrees the needle sweeps
+    /// (from lower left through the top to lower right), the last ones red.</summary>
+    private static void Dial(Painter p)
+    {
+        p.Circle(256, 256, 250, new RColor(205, 212, 222, 255));
+        p.Circle(256, 256, 236, new RColor(28, 32, 40, 255));
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = (-120f + (i * 20f)) * (MathF.PI / 180f);
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            float inner = i % 2 == 0 ? 170f : 190f, outer = 222f, half = i % 2 == 0 ? 9f : 5f;
+            var c = i >= 10 ? new RColor(230, 70, 50, 255) : new RColor(235, 238, 242, 255);
+            var centre = new Vector2(256, 256);
+            p.Polygon(
+                [centre + (dir * outer) - (side * half), centre + (dir * outer) + (side * half), centre + (dir * inner) + (side * half), centre + (dir * inner) - (side * half)],
+                c);
+        }
     }
 
     /// <summary>Solid shapes on an image; colour <c>default</c> (transparent) cuts holes.</summary>

@@ -99,13 +99,27 @@ public sealed class GuidanceTests
     }
 
     [Theory]
-    [InlineData(0f, 30f, 0f)]     // straight ahead: arrow up
-    [InlineData(30f, 0f, -90f)]   // to the right: turned clockwise
-    [InlineData(-30f, 0f, 90f)]   // to the left: turned anticlockwise
-    public void Arrow_turns_towards_the_next_volume_relative_to_the_view(float x, float z, float roll)
+    [InlineData(0f, 30f, 0f, "arrow")]        // straight ahead: arrow up
+    [InlineData(30f, 0f, -90f, "arrow")]      // to the right: turned clockwise
+    [InlineData(-30f, 0f, 90f, "arrow")]      // to the left: turned anticlockwise
+    [InlineData(30f, -20f, 0f, "uturn")]       // behind, to the right: no arrow pointing down
+    [InlineData(30f, -2f, 0f, "arrow")]        // just past the side, still an arrow...
+    [InlineData(5f, -30f, 0f, "uturn")]        // ...but round the back a turn to the right
+    [InlineData(-5f, -30f, 0f, "uturn-left")]  // and to the left
+    public void Arrow_turns_towards_the_next_volume_relative_to_the_view(float x, float z, float roll, string sprite)
     {
         var f = new Fixture(("fuel", new Vector3(x, 0, z)));
         f.World.Frames(2);
+        Assert.Equal(sprite, f.Guidance.arrow.Sprite);
+        if (sprite != "arrow")
+        {
+            roll = 0f; // the U-turn sign stands upright
+        }
+        else if (z < 0f)
+        {
+            roll = -MathF.Atan2(x, z) * (180f / MathF.PI);
+        }
+
         float actual = f.Guidance.arrow.Object.LocalEulerAngles.Z;
         float difference = ((actual - roll + 540f) % 360f) - 180f;
         Assert.InRange(difference, -0.5f, 0.5f);

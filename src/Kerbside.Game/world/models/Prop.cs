@@ -58,8 +58,9 @@ public sealed class Prop : Component, IGenerator
                 var fascia = ModelKit.Paint("#d2322c");
                 ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(Size.X + 0.1f, 0.5f, 0.2f), new Vector3(0, Size.Y - 0.1f, -Size.Z * 0.5f), fascia);
                 ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(Size.X + 0.1f, 0.5f, 0.2f), new Vector3(0, Size.Y - 0.1f, Size.Z * 0.5f), fascia);
-                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.5f, Size.Z + 0.1f), new Vector3(-Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
-                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.5f, Size.Z + 0.1f), new Vector3(Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
+                // The side trims are a little shallower, so where the trims meet no faces share a plane.
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.3f, Size.Z + 0.1f), new Vector3(-Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
+                ModelKit.Part(root, "trim", MeshShape.Box, new Vector3(0.2f, 0.3f, Size.Z + 0.1f), new Vector3(Size.X * 0.5f, Size.Y - 0.1f, 0), fascia);
                 foreach (float x in new[] { -Size.X * 0.25f, Size.X * 0.25f })
                 {
                     ModelKit.Part(root, "lamp-panel", MeshShape.Box, new Vector3(1.2f, 0.05f, Size.Z * 0.6f), new Vector3(x, Size.Y - 0.32f, 0), ModelKit.Paint("#fff6da", unlit: true));
@@ -130,13 +131,14 @@ public sealed class Prop : Component, IGenerator
                 break;
             case "hangar":
                 ModelKit.Part(root, "shell", MeshShape.Box, new Vector3(Size.X, Size.Y, Size.Z), new Vector3(0, Size.Y * 0.5f, 0), main, ObstacleTag);
-                ModelKit.Part(root, "door", MeshShape.Box, new Vector3(Size.X * 0.7f, Size.Y * 0.75f, 0.1f), new Vector3(0, Size.Y * 0.375f, Size.Z * 0.5f), dark);
+                ModelKit.Part(root, "door", MeshShape.Box, new Vector3(Size.X * 0.7f, Size.Y * 0.75f, 0.1f), new Vector3(0, (Size.Y * 0.375f) + 0.02f, Size.Z * 0.5f), dark);
                 break;
             case "parkbay":
                 var line = ModelKit.Paint("#f5f5f0", unlit: true);
                 ModelKit.Part(root, "line-l", MeshShape.Box, new Vector3(0.15f, 0.02f, Size.Z), new Vector3(-Size.X * 0.5f, 0.07f, 0), line);
                 ModelKit.Part(root, "line-r", MeshShape.Box, new Vector3(0.15f, 0.02f, Size.Z), new Vector3(Size.X * 0.5f, 0.07f, 0), line);
-                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.15f), new Vector3(0, 0.07f, Size.Z * 0.5f), line);
+                // A touch higher than the side lines, so the corners where they cross do not shimmer.
+                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.15f), new Vector3(0, 0.08f, Size.Z * 0.5f), line);
                 ModelKit.Part(root, "p", MeshShape.Box, new Vector3(1.2f, 0.02f, 1.6f), new Vector3(0, 0.07f, 0), ModelKit.Paint("#2d6fe0", unlit: true));
                 Solid = false;
                 break;
@@ -146,8 +148,9 @@ public sealed class Prop : Component, IGenerator
                 var paint = ModelKit.Paint("#ffd21e", unlit: true);
                 ModelKit.Part(root, "line-l", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(-Size.X * 0.5f, 0.06f, 0), paint);
                 ModelKit.Part(root, "line-r", MeshShape.Box, new Vector3(0.2f, 0.02f, Size.Z), new Vector3(Size.X * 0.5f, 0.06f, 0), paint);
-                ModelKit.Part(root, "line-f", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.3f), new Vector3(0, 0.06f, Size.Z * 0.5f), paint);
-                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.2f), new Vector3(0, 0.06f, -Size.Z * 0.5f), paint);
+                // The end lines lie a touch above the side lines they cross, so the corners do not shimmer.
+                ModelKit.Part(root, "line-f", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.3f), new Vector3(0, 0.075f, Size.Z * 0.5f), paint);
+                ModelKit.Part(root, "line-b", MeshShape.Box, new Vector3(Size.X, 0.02f, 0.2f), new Vector3(0, 0.075f, -Size.Z * 0.5f), paint);
                 for (int i = 0; i < 3; i++)
                 {
                     ModelKit.Part(root, "hatch", MeshShape.Box, new Vector3(0.18f, 0.02f, Size.X * 1.1f), new Vector3(0, 0.065f, (Size.Z * 0.5f) - 0.9f - (i * 0.9f)), paint, euler: new Vector3(0, 50f, 0));
@@ -158,7 +161,7 @@ public sealed class Prop : Component, IGenerator
             case "house":
                 ModelKit.Part(root, "walls", MeshShape.Box, new Vector3(Size.X, Size.Y, Size.Z), new Vector3(0, Size.Y * 0.5f, 0), main, ObstacleTag);
                 ModelKit.Part(root, "roof", MeshShape.Box, new Vector3(Size.X + 0.8f, 0.8f, Size.Z + 0.8f), new Vector3(0, Size.Y + 0.4f, 0), ModelKit.Paint("#9a3b2c"));
-                ModelKit.Part(root, "door", MeshShape.Box, new Vector3(1.2f, 2.2f, 0.06f), new Vector3(0, 1.1f, Size.Z * 0.5f + 0.02f), ModelKit.Paint("#5a3a22"));
+                ModelKit.Part(root, "door", MeshShape.Box, new Vector3(1.2f, 2.2f, 0.06f), new Vector3(0, 1.12f, Size.Z * 0.5f + 0.02f), ModelKit.Paint("#5a3a22"));
                 break;
             default:
                 ModelKit.Part(root, "cone", MeshShape.Cylinder, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.4f, 0), ModelKit.Paint("#f06a1d"));

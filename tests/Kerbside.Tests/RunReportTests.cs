@@ -29,6 +29,38 @@ public class RunReportTests
     }
 
     [Fact]
+    public void A_windowed_run_adds_its_frame_figures_at_the_end()
+    {
+        var report = new RunReport { Level = 2, Frame = new RunReport.FrameFigures(7.456, 12.3, 41.26, 50213.4) };
+
+        Assert.EndsWith(
+            ""","errors":0,"panels":[],"saved":true,"frame_ms_mean":7.46,"frame_ms_p99":12.3,"draw_calls":41.3,"triangles":50213}""",
+            report.ToJson(),
+            StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frame_stats_leave_out_the_first_second_and_find_the_99th_percentile()
+    {
+        var stats = new Kerbside.Desktop.FrameRecorder();
+        stats.Record(0.5, 900, 1000, 1_000_000); // start-up frame: not counted
+        for (int i = 0; i < 99; i++)
+        {
+            stats.Record(1.0 + (i * 0.01), 10, 40, 20_000);
+        }
+
+        stats.Record(2.0, 30, 60, 40_000);
+
+        Assert.Equal(100, stats.Frames);
+        Assert.Equal(10.2, stats.MeanFrameMs, 6);
+        Assert.Equal(40.2, stats.MeanDrawCalls, 6);
+        Assert.Equal(20_200, stats.MeanTriangles, 6);
+        Assert.Equal(10.05, stats.P99FrameMs, 6); // 99 of 100 frames took 10 ms
+        stats.Record(2.1, 30, 60, 40_000);
+        Assert.Equal(30.05, stats.P99FrameMs, 6);
+    }
+
+    [Fact]
     public void A_run_without_a_level_reports_null()
     {
         Assert.StartsWith("""{"level":null,"result":"quit",""", new RunReport().ToJson(), StringComparison.Ordinal);

@@ -42,6 +42,10 @@ public class WindowSmokeTests
         var result = Shell.ResultLine(stdout);
         Assert.Equal("quit", result.GetProperty("result").GetString());
         Assert.Equal(240, result.GetProperty("frames").GetInt64());
+        Assert.True(result.GetProperty("frame_ms_mean").GetDouble() > 0, stdout);
+        Assert.True(result.GetProperty("frame_ms_p99").GetDouble() >= result.GetProperty("frame_ms_mean").GetDouble() * 0.5, stdout);
+        Assert.True(result.GetProperty("draw_calls").GetDouble() > 1, stdout);
+        Assert.True(result.GetProperty("triangles").GetDouble() > 1000, stdout);
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
 
         var image = Raylib.LoadImage(shot);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Platform;
@@ -38,8 +37,8 @@ public class Timer : Script, IStartable
             }
 
             LeftTime -= 1f;
-            timer1.Text = LeftTime.ToString(CultureInfo.InvariantCulture);
-            timer2.Text = LeftTime2.ToString(CultureInfo.InvariantCulture);
+            timer1.Text = NumberText.Of(LeftTime);
+            timer2.Text = NumberText.Of(LeftTime2);
             yield return Wait(1f);
             if (LeftTime == 1f)
             {

@@ -39,6 +39,9 @@ public sealed record RunReport
 
     public int Errors { get; init; }
 
+    /// <summary>Frame figures of a windowed run after its first second; null for a headless run.</summary>
+    public FrameFigures? Frame { get; init; }
+
     /// <summary>False when a change of the run could not be written to the save.</summary>
     public bool Saved { get; init; } = true;
 
@@ -118,6 +121,14 @@ public sealed record RunReport
 
             json.WriteEndArray();
             json.WriteBoolean("saved", Saved);
+            if (Frame is { } f)
+            {
+                json.WriteNumber("frame_ms_mean", Math.Round(f.MeanMs, 2));
+                json.WriteNumber("frame_ms_p99", Math.Round(f.P99Ms, 2));
+                json.WriteNumber("draw_calls", Math.Round(f.DrawCalls, 1));
+                json.WriteNumber("triangles", Math.Round(f.Triangles));
+            }
+
             json.WriteEndObject();
         }
 
@@ -151,6 +162,10 @@ public sealed record RunReport
 
         return Encoding.UTF8.GetString(stream.ToArray());
     }
+
+    /// <summary>Means per frame of a windowed run: frame time (ms), its 99th percentile (ms),
+    /// draw calls and triangles.</summary>
+    public readonly record struct FrameFigures(double MeanMs, double P99Ms, double DrawCalls, double Triangles);
 
     private static int LevelNumber(string key) =>
         key.StartsWith("level", StringComparison.Ordinal)

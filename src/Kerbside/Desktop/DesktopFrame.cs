@@ -83,11 +83,10 @@ internal sealed class DesktopFrame
             return;
         }
 
-        var scene = renderer as SceneRenderer;
         // The real frame time, also in --fast runs whose clock steps a fixed 1/60 s.
         float ms = Raylib.GetFrameTime() * 1000f;
         _ = frameSeconds;
-        overlay.Draw(engine, new FrameStats(Raylib.GetFPS(), ms, scene?.DrawCalls ?? 0, 0));
+        overlay.Draw(engine, new FrameStats(Raylib.GetFPS(), ms, renderer.DrawCalls, renderer.Triangles));
         if (screenshotDue)
         {
             screenshotDue = false;

@@ -189,13 +189,7 @@ public sealed class GameSession
         int width = chosen ? options.WindowWidth : stored.WindowWidth;
         int height = chosen ? options.WindowHeight : stored.WindowHeight;
         bool vsync = !options.Fast && stored.VSync;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (vsync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
         {
@@ -203,9 +197,10 @@ public sealed class GameSession
             return null;
         }
 
-
         try
         {
+            WindowSetup.RememberRasteriser(prefs, Kerbside.Rendering.GlInfo.IsSoftware(Kerbside.Rendering.GlInfo.Renderer()));
+
             // Esc pauses the game; only the window's close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
@@ -343,7 +338,8 @@ public sealed class GameSession
         try
         {
             var clock = Stopwatch.StartNew();
-            double lastTick = 0;
+            var stats = new FrameRecorder();
+            double lastTick = 0, lastFrameEnd = 0;
             double? outcomeSince = null;
             long frames = 0;
             while (true)
@@ -397,6 +393,9 @@ public sealed class GameSession
                     RaylibInputSource.HoldF12();
 
                     Raylib.EndDrawing();
+                    double end = clock.Elapsed.TotalSeconds;
+                    stats.Record(end, (end - lastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
+                    lastFrameEnd = end;
                 }
 
                 if (ending)
@@ -425,6 +424,7 @@ public sealed class GameSession
                 Panels = [.. engine.Run.Panels],
                 Errors = log.ErrorCount,
                 Saved = SavedNow(prefs),
+                Frame = window is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
             };
         }
         finally

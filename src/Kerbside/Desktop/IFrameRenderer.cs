@@ -6,5 +6,11 @@ namespace Kerbside.Desktop;
 /// EndDrawing, after the frame's engine step; never steps anything itself.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draw calls the last <see cref="Draw"/> issued for the world (meshes, sky, effects).</summary>
+    int DrawCalls => 0;
+
+    /// <summary>Triangles the last <see cref="Draw"/> sent for the world.</summary>
+    int Triangles => 0;
+
     void Draw(GameEngine engine);
 }

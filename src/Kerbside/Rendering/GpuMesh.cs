@@ -28,6 +28,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int TriangleCount { get; }
 
+    /// <summary>The chunks as uploaded, when the uploader asked to keep them; else null.</summary>
+    public IReadOnlyList<CpuChunk>? Source { get; private init; }
+
     public ref readonly Raylib_cs.Mesh Chunk(int i) => ref chunks[i];
 
     public Bounds ChunkBounds(int i) => chunkBounds[i];
@@ -37,7 +40,7 @@ internal sealed class GpuMesh : IDisposable
 
     public static GpuMesh Upload(MeshData data) => Upload(MeshChunker.Split(data));
 
-    public static unsafe GpuMesh Upload(List<CpuChunk> cpu)
+    public static unsafe GpuMesh Upload(List<CpuChunk> cpu, bool keepSource = false)
     {
         var meshes = new Raylib_cs.Mesh[cpu.Count];
         var bounds = new Bounds[cpu.Count];
@@ -71,7 +74,7 @@ internal sealed class GpuMesh : IDisposable
             all.Add(src.Bounds);
         }
 
-        return new GpuMesh(meshes, bounds, all);
+        return new GpuMesh(meshes, bounds, all) { Source = keepSource ? cpu : null };
     }
 
     private static unsafe T* Copy<T>(T[] source)

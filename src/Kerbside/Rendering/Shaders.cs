@@ -6,7 +6,68 @@ internal static class Shaders
 {
     public const int MaxLamps = 8;
 
-    public const string LitVertex = """
+    // Without lamps, everything but the texture and the fog is constant over a face, so the vertex
+    // shader hands over colour times light, and a pixel gets 9 floats to interpolate instead of 15.
+    public const string SunVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 matFlags;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec4 fragShade;
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            // Ambient is brighter on faces that look up so box sides in shadow still read apart.
+            vec3 light = (matFlags.x > 0.5 || matFlags.y > 0.5)
+                ? vec3(1.0)
+                : ambient * (0.75 + 0.25 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            vec4 base = colDiffuse * vertexColor;
+            fragShade = vec4(base.rgb * light, base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SunFragment = """
+        #version 330
+        in vec4 fragShade;
+        in vec2 fragTexCoord;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 matFlags;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragShade;
+            if (matFlags.z > 0.5)
+            {
+                c *= texture(texture0, fragTexCoord);
+            }
+            float dist = length(fragPosition - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // Glowing surfaces cut through the fog a little, as lamps do at night.
+            fog *= (matFlags.y > 0.5) ? 0.6 : 1.0;
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+        }
+        """;
+
+    // With lamps lit the pixel needs its normal and the unlit colour as well.
+    public const string LampVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -38,7 +99,7 @@ internal static class Shaders
 
     // Software rasterisers pay per pixel for every instruction: texture sampling and the lamp loop
     // run only when a material or the scene needs them.
-    public const string LitFragment = """
+    public const string LampFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -123,13 +184,16 @@ internal static class Shaders
         {
             vec2 ndc = (gl_FragCoord.xy / screenSize) * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
-            float h = dir.y;
-            vec3 col = (h > 0.0) ? mix(middle, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : middle;
+            float h = clamp(dir.y, 0.0, 1.0);
+            // pow() is exp2(log2()) for a CPU rasteriser: h^0.55 to within 0.015, and the sun's
+            // glow by repeated squaring.
+            vec3 col = mix(middle, zenith, sqrt(h) * (0.89 + 0.11 * h));
             // Fog owns the horizon so distant geometry melts into the sky.
-            float haze = 1.0 - smoothstep(-0.02, 0.22, h);
+            float haze = 1.0 - smoothstep(-0.02, 0.22, dir.y);
             col = mix(col, fogColor, haze);
             float s = max(dot(dir, sunToward), 0.0);
-            col += sunTint * (pow(s, 12.0) * 0.25 + pow(s, 200.0) * 0.6);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            col += sunTint * (s8 * s4 * 0.25 + s64 * s64 * s64 * s8 * 0.6);
             // No sun (the lamps set-up) means no disc, not a grey one.
             col = mix(col, sunTint + vec3(0.15), smoothstep(sunSize - 0.0015, sunSize, s) * step(0.001, dot(sunTint, vec3(1.0))));
             finalColor = vec4(col, 1.0);

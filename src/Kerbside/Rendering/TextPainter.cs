@@ -25,16 +25,18 @@ internal sealed unsafe class TextPainter : IDisposable
     ];
 
     private readonly Font[] fonts;
-    private readonly float[][] advances;
+    private readonly float[]?[] advances;
     private readonly bool ownFonts;
+    private readonly string? fontPath;
+    private readonly int[] codepoints = [];
     private readonly LineSpan[] lines = new LineSpan[64];
     private byte* utf8;
     private int utf8Capacity;
 
     public TextPainter(DebugLog log)
     {
-        string? path = FindFont();
-        if (path is null)
+        fontPath = FindFont();
+        if (fontPath is null)
         {
             log.Warning("renderer: no TrueType font found, using raylib's default font");
             fonts = [Raylib.GetFontDefault()];
@@ -43,35 +45,23 @@ internal sealed unsafe class TextPainter : IDisposable
         else
         {
             // Latin-1 plus the few symbols the HUD uses; other scripts fall back to '?'.
-            var codepoints = new List<int>();
+            var list = new List<int>();
             for (int c = 32; c < 256; c++)
             {
-                codepoints.Add(c);
+                list.Add(c);
             }
 
-            codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
-            var cps = codepoints.ToArray();
+            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+            codepoints = [.. list];
+
+            // Each size is baked the first time some text needs it: start-up pays for none, and
+            // most screens use two or three of the seven.
             fonts = new Font[BakedSizes.Length];
-            for (int i = 0; i < BakedSizes.Length; i++)
-            {
-                fonts[i] = Raylib.LoadFontEx(path, BakedSizes[i], cps, cps.Length);
-                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-            }
-
             ownFonts = true;
-            FontName = Path.GetFileName(path);
+            FontName = Path.GetFileName(fontPath);
         }
 
         advances = new float[fonts.Length][];
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            advances[i] = new float[256];
-            for (int c = 0; c < 256; c++)
-            {
-                advances[i][c] = Advance(fonts[i], c);
-            }
-        }
-
         Grow(1024);
     }
 
@@ -87,7 +77,7 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         int fi = Pick(pixelSize);
-        var font = fonts[fi];
+        var font = FontAt(fi);
         float scale = pixelSize / font.BaseSize;
         float spacing = 0f;
         int count = Wrap(text, fi, scale, rect.Width);
@@ -120,7 +110,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public float Measure(ReadOnlySpan<char> text, float pixelSize)
     {
         int fi = Pick(pixelSize);
-        float scale = pixelSize / fonts[fi].BaseSize;
+        float scale = pixelSize / FontAt(fi).BaseSize;
         float w = 0f;
         foreach (char c in text)
         {
@@ -134,9 +124,12 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         if (ownFonts)
         {
-            foreach (var f in fonts)
+            for (int i = 0; i < fonts.Length; i++)
             {
-                Raylib.UnloadFont(f);
+                if (advances[i] is not null)
+                {
+                    Raylib.UnloadFont(fonts[i]);
+                }
             }
         }
 
@@ -202,7 +195,32 @@ internal sealed unsafe class TextPainter : IDisposable
         return BakedSizes.Length - 1;
     }
 
-    private float CharWidth(int fi, char c) => c < 256 ? advances[fi][c] : Advance(fonts[fi], c);
+    /// <summary>Callers have baked size <paramref name="fi"/> through <see cref="FontAt"/> first.</summary>
+    private float CharWidth(int fi, char c) => c < 256 ? advances[fi]![c] : Advance(fonts[fi], c);
+
+    /// <summary>The font of baked size <paramref name="fi"/>, baked now if no text has used it yet.</summary>
+    private Font FontAt(int fi)
+    {
+        if (advances[fi] is not null)
+        {
+            return fonts[fi];
+        }
+
+        if (ownFonts)
+        {
+            fonts[fi] = Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(fonts[fi].Texture, TextureFilter.Bilinear);
+        }
+
+        var table = new float[256];
+        for (int c = 0; c < 256; c++)
+        {
+            table[c] = Advance(fonts[fi], c);
+        }
+
+        advances[fi] = table;
+        return fonts[fi];
+    }
 
     /// <summary>Breaks text into lines at newlines and, where a line is wider than the box, at the
     /// last space that fits (a single overlong word stays on its own line).</summary>

@@ -23,13 +23,14 @@ public sealed class SteadyFrameTests : IDisposable
         world.Engine.Scenes.Source = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "scenes"), [typeof(Levels).Assembly]);
         world.Engine.Scenes.LoadNow("gameplay");
 
-        // Past the start-up sequence and the first countdown label changes.
-        world.AdvanceWorld(5f);
+        // Past the start-up sequence and the one-off work of a level's first seconds;
+        // the three seconds measured take in three countdown ticks.
+        world.AdvanceWorld(10f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(120);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        world.Frames(180);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Empty(world.Errors);
-        Assert.True(perFrame == 0, $"{perFrame} bytes allocated per frame");
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 180 frames ({bytes / 180.0:F2} a frame)");
     }
 }

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Rendering;
+
+/// <summary>
+/// Merges the parts of each moving model (everything under a rigid body: the bus, traffic cars,
+/// walkers) into one mesh per material in the body's own space, drawn with the body's matrix: a
+/// bus costs a few draw calls instead of one per part. A part that moves against its body (a
+/// wheel turning, a door sliding), changes mesh or material, or hides while its body shows,
+/// leaves the merged mesh for good and is drawn on its own from then on.
+/// Per frame: <see cref="BeginFrame"/>, <see cref="Take"/> for each live moving renderer during
+/// the scene walk, then <see cref="Flush"/>; <see cref="Rigs"/> then holds what to draw.
+/// </summary>
+internal sealed class RigBatcher : IDisposable
+{
+    private const float Tolerance = 1e-5f;
+
+    private readonly Func<MeshData, GpuMesh> upload;
+    private readonly Dictionary<MeshRenderer, Member?> seen = [];
+    private readonly Dictionary<SceneObject, Rig> rigsByRoot = [];
+    private readonly List<Rig> rigs = [];
+    private int frame;
+
+    public RigBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
+
+    public IReadOnlyList<Rig> Rigs => rigs;
+
+    /// <summary>The frame counter <see cref="Rig.Shown"/> compares with.</summary>
+    public int CurrentFrame => frame;
+
+    /// <summary>Renderers currently merged.</summary>
+    public int MergedCount { get; private set; }
+
+    public void BeginFrame() => frame++;
+
+    /// <summary>True when the renderer is part of a merged model (drawn through <see cref="Rigs"/>);
+    /// false when it is drawn on its own. Call for live renderers on objects that are not static.</summary>
+    public bool Take(MeshRenderer r)
+    {
+        if (seen.TryGetValue(r, out var member))
+        {
+            if (member is null)
+            {
+                return false;
+            }
+
+            member.Frame = frame;
+            member.Rig.Frame = frame;
+            return true;
+        }
+
+        var root = RootOf(r.Object);
+        if (root is null || r.Mesh is null || r.Material is null)
+        {
+            seen.Add(r, null);
+            return false;
+        }
+
+        if (!rigsByRoot.TryGetValue(root, out var rig))
+        {
+            rig = new Rig(root);
+            rigsByRoot.Add(root, rig);
+            rigs.Add(rig);
+        }
+
+        member = new Member(r, rig, r.Mesh, r.Material, ToRoot(r.Object, root)) { Frame = frame };
+        rig.Members.Add(member);
+        rig.Frame = frame;
+        rig.Dirty = true;
+        seen.Add(r, member);
+        MergedCount++;
+        return true;
+    }
+
+    /// <summary>Lets go of the parts that changed and rebuilds the merged meshes that lost or gained parts.</summary>
+    public void Flush()
+    {
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (rig.Frame != frame)
+            {
+                continue; // hidden as a whole: nothing to check, nothing drawn
+            }
+
+            for (int m = rig.Members.Count - 1; m >= 0; m--)
+            {
+                var member = rig.Members[m];
+                if (member.Frame != frame || Changed(member))
+                {
+                    rig.Members.RemoveAt(m);
+                    seen[member.Renderer] = null;
+                    MergedCount--;
+                    rig.Dirty = true;
+                }
+            }
+
+            if (rig.Dirty)
+            {
+                Rebuild(rig);
+            }
+        }
+    }
+
+    public void Reset()
+    {
+        foreach (var rig in rigs)
+        {
+            rig.Release();
+        }
+
+        rigs.Clear();
+        rigsByRoot.Clear();
+        seen.Clear();
+        MergedCount = 0;
+    }
+
+    public void Dispose() => Reset();
+
+    /// <summary>The nearest object up from <paramref name="o"/> (itself included) that carries a
+    /// rigid body: what moves the model as one.</summary>
+    private static SceneObject? RootOf(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<RigidBody>() is not null)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The part's pose in its root's space, from local poses only, so it stays exact
+    /// however far from the origin the model drives.</summary>
+    private static Matrix4x4 ToRoot(SceneObject o, SceneObject root)
+    {
+        var m = Matrix4x4.Identity;
+        for (var p = o; p is not null && !ReferenceEquals(p, root); p = p.Parent)
+        {
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+        }
+
+        return m;
+    }
+
+    private static bool Changed(Member m)
+    {
+        var r = m.Renderer;
+        if (!ReferenceEquals(r.Mesh, m.Mesh) || !ReferenceEquals(r.Material, m.Material) || r.IsDestroyed)
+        {
+            return true;
+        }
+
+        var now = ToRoot(r.Object, m.Rig.Root);
+        var d = now - m.ToRoot;
+        return MathF.Abs(d.M11) + MathF.Abs(d.M12) + MathF.Abs(d.M13) + MathF.Abs(d.M21) + MathF.Abs(d.M22) + MathF.Abs(d.M23)
+            + MathF.Abs(d.M31) + MathF.Abs(d.M32) + MathF.Abs(d.M33) + MathF.Abs(d.M41) + MathF.Abs(d.M42) + MathF.Abs(d.M43) > Tolerance;
+    }
+
+    private void Rebuild(Rig rig)
+    {
+        rig.Release();
+        rig.Dirty = false;
+        var byMaterial = new Dictionary<Material, (MeshData Data, float Cull)>();
+        foreach (var m in rig.Members)
+        {
+            if (!byMaterial.TryGetValue(m.Material, out var entry))
+            {
+                entry = (new MeshData(), 0f);
+            }
+
+            entry.Data.Append(m.Mesh.Data, m.ToRoot, Engine.Core.Color.White);
+            byMaterial[m.Material] = (entry.Data, Math.Max(entry.Cull, m.Renderer.CullDistance));
+        }
+
+        foreach (var (material, (data, cull)) in byMaterial)
+        {
+            rig.Parts.Add(new RigPart(material, upload(data), cull));
+        }
+    }
+
+    internal sealed class Member(MeshRenderer renderer, Rig rig, Mesh mesh, Material material, Matrix4x4 toRoot)
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+
+        public Rig Rig { get; } = rig;
+
+        public Mesh Mesh { get; } = mesh;
+
+        public Material Material { get; } = material;
+
+        public Matrix4x4 ToRoot { get; } = toRoot;
+
+        public int Frame { get; set; }
+    }
+
+    /// <summary>One merged material of a model: its mesh in the root's space and how far it shows.</summary>
+    internal readonly record struct RigPart(Material Material, GpuMesh Gpu, float CullDistance);
+
+    internal sealed class Rig(SceneObject root)
+    {
+        public SceneObject Root { get; } = root;
+
+        public List<Member> Members { get; } = [];
+
+        public List<RigPart> Parts { get; } = [];
+
+        public int Frame { get; set; }
+
+        public bool Dirty { get; set; }
+
+        /// <summary>True when some part of the model was seen live in frame <paramref name="now"/>.</summary>
+        public bool Shown(int now) => Frame == now;
+
+        public void Release()
+        {
+            foreach (var p in Parts)
+            {
+                p.Gpu.Dispose();
+            }
+
+            Parts.Clear();
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+using EMaterial = Kerbside.Engine.Rendering.Material;
+
+namespace Kerbside.Rendering;
+
+/// <summary>The world passes, inside the 3D camera: opaque near-first without blending, the sky
+/// behind it, blended surfaces far-first, then trails and weather.</summary>
+public sealed unsafe partial class SceneRenderer
+{
+    private void DrawWorld(Camera cam, SceneEnvironment env, double now, int sw, int sh, bool effectsOn)
+    {
+        opaque.Sort(nearFirst: true);
+        blended.Sort(nearFirst: false);
+
+        // Opaque surfaces need no blending, and blending makes a software rasteriser read back
+        // every pixel it writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawPass(opaque);
+        Rlgl.EnableColorBlend();
+
+        // The sky goes after the opaque world, at the far plane, so the depth test skips its
+        // shading wherever something already covers the pixel.
+        if (env.Sky is { Sky: not SkyKind.None } skyMaterial)
+        {
+            sky.Draw(cam, skyMaterial, env.FogColor, sun, lamps.Count > 0, sw, sh);
+            DrawCalls++;
+            Triangles += 2;
+        }
+
+        DrawPass(blended);
+        if (effectsOn)
+        {
+            DrawEffects(cam, now);
+        }
+    }
+
+    private void DrawPass(DrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var it = ref list.Item(i);
+            if (it.Material.Color.A > 0f)
+            {
+                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored);
+            }
+        }
+    }
+
+    private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored)
+    {
+        var texture = SurfaceOf(mat);
+        lit.SetSurface(mat.Unlit, mat.Emissive, texture.Id != art.White.Id);
+        material.Maps[0].Color = ToRl(mat.Color);
+        material.Maps[0].Texture = texture;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
+        }
+
+        ref readonly var mesh = ref gpu.Chunk(chunk);
+        Raylib.DrawMesh(mesh, material, transposedWorld);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0);
+        }
+    }
+
+    private Texture2D SurfaceOf(EMaterial mat)
+    {
+        string name = mat.Texture;
+        if (name.Length == 0)
+        {
+            return art.White;
+        }
+
+        if (surfaces.TryGetValue(mat, out var entry) && ReferenceEquals(entry.Name, name))
+        {
+            return entry.Texture;
+        }
+
+        if (!art.TrySurface(name, out var tex))
+        {
+            tex = art.White;
+            if (warned.Add(name))
+            {
+                log.Warning($"renderer: no texture named \"{name}\" (material {mat.Name})");
+            }
+        }
+
+        surfaces[mat] = new SurfaceEntry(name, tex);
+        return tex;
+    }
+
+    private void DrawEffects(Camera cam, double now)
+    {
+        if (trailList.Count == 0 && emitters.Count == 0)
+        {
+            return;
+        }
+
+        // Ribbons and particles are seen from both sides and blend over the world.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var o = cam.Object;
+        for (int i = 0; i < trailList.Count; i++)
+        {
+            effects.DrawTrail(trailList[i], now, eye);
+        }
+
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            Effects.DrawWeather(emitters[i], (float)now, eye, o.Right, o.Up);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for every chunk the last frame drew in the world
+    /// passes, with its world matrix and material. Needs <see cref="KeepGeometry"/>.</summary>
+    internal void VisitDrawn(Action<CpuChunk, Matrix4x4, EMaterial> visit)
+    {
+        foreach (var list in (ReadOnlySpan<DrawList>)[opaque, blended])
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var it = ref list.Item(i);
+                if (it.Mesh.Source is { } source && it.Material.Color.A > 0f)
+                {
+                    visit(source[it.Chunk], Matrix4x4.Transpose(it.Transform), it.Material);
+                }
+            }
+        }
+    }
+}

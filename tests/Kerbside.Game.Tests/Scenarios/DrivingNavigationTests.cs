@@ -59,6 +59,9 @@ public sealed class DrivingNavigationTests : IDisposable
     [InlineData(19, 20)]
     public void Next_unlocks_and_starts_the_following_level_and_after_the_last_of_a_set_returns_to_Main(int level, int last)
     {
+        // The menu is read on a worker thread while the frames run as fast as they can; read it
+        // first, so a busy machine cannot push the switch past the script's second press.
+        SharedScenes.Source.Prepare("Main");
         var run = DrivingRun.Start(level, """
             AT 4 click NextButton
             AT 9 click NextButton

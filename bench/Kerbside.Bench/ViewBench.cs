@@ -35,7 +35,7 @@ internal static class ViewBench
         int frames = IntOption(args, "--frames", 20);
         var levels = Option(args, "--levels") is { } list
             ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : Enumerable.Range(1, 20).ToArray();
+            : [.. Enumerable.Range(1, 20)];
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = Option(args, "--msaa") switch
@@ -53,7 +53,7 @@ internal static class ViewBench
             var rows = new List<Row>();
             Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6}");
             Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads)");
-            rows.Add(Measure("menu", () => Menu(), rounds, frames));
+            rows.Add(Measure("menu", Menu, rounds, frames));
             foreach (int level in levels)
             {
                 rows.Add(Measure($"level{level}-start", () => Level(level, StartSeconds, autoplay: false), rounds, frames));

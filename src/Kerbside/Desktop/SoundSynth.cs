@@ -194,7 +194,7 @@ public static class SoundSynth
             hiss += 0.2f * (n - hiss);
             drone += (58f + (6f * Sine(t / 4f))) / SampleRate;
             horn += 415f / SampleRate;
-            float beep = (t is > 2.6f and < 2.75f) || (t is > 2.85f and < 3.05f) ? 0.05f : 0f;
+            float beep = t is > 2.6f and < 2.75f or > 2.85f and < 3.05f ? 0.05f : 0f;
             float pass = 0.5f + (0.5f * Sine((t / 4f) + 0.25f));
             b[i] = (2.4f * rumble) + (0.03f * hiss) + (0.05f * pass * Saw(drone)) + (beep * Square(horn));
         }

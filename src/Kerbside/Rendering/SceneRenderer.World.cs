@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
 using EMaterial = Kerbside.Engine.Rendering.Material;

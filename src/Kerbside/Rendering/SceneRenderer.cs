@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.UI;
 using Raylib_cs;
 using EMaterial = Kerbside.Engine.Rendering.Material;
 using EMesh = Kerbside.Engine.Rendering.Mesh;

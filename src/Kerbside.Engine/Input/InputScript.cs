@@ -209,23 +209,12 @@ public static class InputScript
                     return "missing argument: down or up after the key name";
                 }
 
-                bool? down = words[4].ToUpperInvariant() switch
+                if (ReadState(words, "key", out bool down) is { } keyProblem)
                 {
-                    "DOWN" => true,
-                    "UP" => false,
-                    _ => null,
-                };
-                if (down is null)
-                {
-                    return $"expected down or up, found '{words[4]}'";
+                    return keyProblem;
                 }
 
-                if (words.Length > 5)
-                {
-                    return $"unexpected '{words[5]}' after the key state";
-                }
-
-                into.Add(new InputAction(seconds, InputVerb.Key, "", key, down.Value, lineNumber));
+                into.Add(new InputAction(seconds, InputVerb.Key, "", key, down, lineNumber));
                 return null;
 
             case "AXIS":
@@ -319,24 +308,32 @@ public static class InputScript
             return $"unknown pad button '{words[3]}'";
         }
 
-        bool? down = words[4].ToUpperInvariant() switch
+        if (ReadState(words, "button", out bool down) is { } problem)
         {
-            "DOWN" => true,
-            "UP" => false,
-            _ => null,
-        };
-        if (down is null)
-        {
-            return $"expected down or up, found '{words[4]}'";
+            return problem;
         }
 
-        if (words.Length > 5)
-        {
-            return $"unexpected '{words[5]}' after the button state";
-        }
-
-        into.Add(new InputAction(seconds, InputVerb.Button, button.ToString(), Key.None, down.Value, lineNumber, (int)button));
+        into.Add(new InputAction(seconds, InputVerb.Button, button.ToString(), Key.None, down, lineNumber, (int)button));
         return null;
+    }
+
+    /// <summary>Reads the "down" or "up" in word 4 of a key or button line, which must be its
+    /// last word; the problem to report, or null.</summary>
+    private static string? ReadState(string[] words, string what, out bool down)
+    {
+        down = false;
+        switch (words[4].ToUpperInvariant())
+        {
+            case "DOWN":
+                down = true;
+                break;
+            case "UP":
+                break;
+            default:
+                return $"expected down or up, found '{words[4]}'";
+        }
+
+        return words.Length > 5 ? $"unexpected '{words[5]}' after the {what} state" : null;
     }
 }
 

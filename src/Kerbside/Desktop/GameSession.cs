@@ -40,8 +40,8 @@ public sealed class GameSession
         this.errors = errors;
     }
 
-    /// <summary>Builds the renderer once the window exists.</summary>
-    public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = log => new Kerbside.Rendering.SceneRenderer(log);
+    /// <summary>Builds the renderer once the window exists; null for the game's own renderer.</summary>
+    public Func<DebugLog, IFrameRenderer>? RendererFactory { get; init; }
 
     /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
     internal ISceneSource? SceneSource { get; init; }
@@ -194,6 +194,8 @@ public sealed class GameSession
         int width = chosen ? options.WindowWidth : stored.WindowWidth;
         int height = chosen ? options.WindowHeight : stored.WindowHeight;
         bool vsync = !options.Fast && stored.VSync;
+        // The renderer's textures and icons are painted on the CPU while the window opens.
+        var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -231,7 +233,7 @@ public sealed class GameSession
                 return null;
             }
 
-            var renderer = RendererFactory(log);
+            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted);
             try
             {
                 var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;

@@ -21,20 +21,52 @@ internal sealed class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
+    /// <summary>Paints and uploads everything now; needs the window.</summary>
     public Artwork()
+        : this(Paint())
     {
-        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false);
-        surfaces["road"] = Load(Road(), true, true);
-        surfaces["windows"] = Load(Windows(), true, true);
-        surfaces["sign"] = Load(Sign(), true, true);
-        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true);
-        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true);
-        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true);
-        foreach (var name in IconNames)
+    }
+
+    /// <summary>Uploads images painted beforehand (see <see cref="Paint"/>) and frees their CPU
+    /// copies; needs the window.</summary>
+    public Artwork(PaintedArt painted)
+    {
+        ArgumentNullException.ThrowIfNull(painted);
+        White = Load(painted.White, false, false);
+        for (int i = 0; i < SurfaceNames.Length; i++)
         {
-            icons[name] = Load(Icon(name), false, true);
+            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true);
+        }
+
+        for (int i = 0; i < IconNames.Length; i++)
+        {
+            icons[IconNames[i]] = Load(painted.Icons[i], false, true);
         }
     }
+
+    /// <summary>Paints every texture and icon on the CPU, several at a time. Needs no window and
+    /// runs on any thread, so start-up can paint while the window opens; it takes a few hundred
+    /// milliseconds on one core, most of it the large icon canvases.</summary>
+    public static PaintedArt Paint()
+    {
+        var surfaces = new Image[SurfaceNames.Length];
+        var icons = new Image[IconNames.Length];
+        Parallel.For(0, surfaces.Length + icons.Length, i =>
+        {
+            if (i < surfaces.Length)
+            {
+                surfaces[i] = Surface(SurfaceNames[i]);
+            }
+            else
+            {
+                icons[i - surfaces.Length] = Icon(IconNames[i - surfaces.Length]);
+            }
+        });
+        return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons);
+    }
+
+    /// <summary><see cref="Paint"/> on a worker thread.</summary>
+    public static Task<PaintedArt> PaintInBackground() => Task.Run(Paint);
 
     public Texture2D White { get; }
 
@@ -74,6 +106,16 @@ internal sealed class Artwork : IDisposable
     }
 
     // ---- surfaces ---------------------------------------------------------------------------
+
+    private static Image Surface(string name) => name switch
+    {
+        "road" => Road(),
+        "windows" => Windows(),
+        "sign" => Sign(),
+        "checker" => Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)),
+        "dirt" => Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3),
+        _ => Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7),
+    };
 
     private static float Hash(int x, int y, int seed)
     {
@@ -398,3 +440,7 @@ internal sealed class Artwork : IDisposable
         }
     }
 }
+
+/// <summary>The artwork's images on the CPU, in the order of <see cref="Artwork.SurfaceNames"/>
+/// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them.</summary>
+internal sealed record PaintedArt(Image White, Image[] Surfaces, Image[] Icons);

@@ -344,6 +344,9 @@ public sealed partial class GameSession
             var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
 
             var (source, prepared) = early.Result;
+
+            // The prepared scene is only needed for this build; the run must not keep it alive.
+            early = null;
             screen?.Show(StartupScreen.Prepared);
             engine.Scenes.Source = source;
             engine.Scenes.LoadNow(first, prepared);

@@ -21,27 +21,21 @@ internal sealed class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
+    private Task<PaintedArt>? painting;
+    private Texture2D white;
+
     /// <summary>Paints and uploads everything now; needs the window.</summary>
     public Artwork()
-        : this(Paint())
     {
+        Upload(Paint());
     }
 
-    /// <summary>Uploads images painted beforehand (see <see cref="Paint"/>) and frees their CPU
-    /// copies; needs the window.</summary>
-    public Artwork(PaintedArt painted)
+    /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>)
+    /// and uploads them when something first asks for a texture, so a frame that needs none (the
+    /// loading screen) does not wait for the painting.</summary>
+    public Artwork(Task<PaintedArt> painting)
     {
-        ArgumentNullException.ThrowIfNull(painted);
-        White = Load(painted.White, false, false);
-        for (int i = 0; i < SurfaceNames.Length; i++)
-        {
-            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true);
-        }
-
-        for (int i = 0; i < IconNames.Length; i++)
-        {
-            icons[IconNames[i]] = Load(painted.Icons[i], false, true);
-        }
+        this.painting = painting;
     }
 
     /// <summary>Paints every texture and icon on the CPU, several at a time. Needs no window and
@@ -68,15 +62,45 @@ internal sealed class Artwork : IDisposable
     /// <summary><see cref="Paint"/> on a worker thread.</summary>
     public static Task<PaintedArt> PaintInBackground() => Task.Run(Paint);
 
-    public Texture2D White { get; }
+    public Texture2D White
+    {
+        get
+        {
+            EnsureUploaded();
+            return white;
+        }
+    }
 
-    public bool TrySurface(string name, out Texture2D texture) => surfaces.TryGetValue(name, out texture);
+    public bool TrySurface(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return surfaces.TryGetValue(name, out texture);
+    }
 
-    public bool TryIcon(string name, out Texture2D texture) => icons.TryGetValue(name, out texture);
+    public bool TryIcon(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return icons.TryGetValue(name, out texture);
+    }
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(White);
+        if (painting is not null)
+        {
+            // Never asked for: the painted images are only on the CPU.
+            if (painting.IsCompletedSuccessfully)
+            {
+                var p = painting.Result;
+                Raylib.UnloadImage(p.White);
+                Array.ForEach(p.Surfaces, Raylib.UnloadImage);
+                Array.ForEach(p.Icons, Raylib.UnloadImage);
+            }
+
+            painting = null;
+            return;
+        }
+
+        Raylib.UnloadTexture(white);
         foreach (var t in surfaces.Values)
         {
             Raylib.UnloadTexture(t);
@@ -89,6 +113,30 @@ internal sealed class Artwork : IDisposable
 
         surfaces.Clear();
         icons.Clear();
+    }
+
+    private void EnsureUploaded()
+    {
+        if (painting is { } p)
+        {
+            painting = null;
+            Upload(p.GetAwaiter().GetResult());
+        }
+    }
+
+    /// <summary>Uploads painted images (needs the window) and frees their CPU copies.</summary>
+    private void Upload(PaintedArt painted)
+    {
+        white = Load(painted.White, false, false);
+        for (int i = 0; i < SurfaceNames.Length; i++)
+        {
+            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true);
+        }
+
+        for (int i = 0; i < IconNames.Length; i++)
+        {
+            icons[IconNames[i]] = Load(painted.Icons[i], false, true);
+        }
     }
 
     private static Texture2D Load(Image image, bool repeat, bool mipmaps)

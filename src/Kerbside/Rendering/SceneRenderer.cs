@@ -68,7 +68,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
-        art = painted is null ? new Artwork() : new Artwork(painted.GetAwaiter().GetResult());
+        art = painted is null ? new Artwork() : new Artwork(painted);
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(Upload);

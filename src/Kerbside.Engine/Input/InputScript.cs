@@ -180,61 +180,65 @@ public static class InputScript
             return "missing argument: click, key or quit";
         }
 
-        switch (words[2].ToUpperInvariant())
+        return words[2].ToUpperInvariant() switch
         {
-            case "CLICK":
-                if (words.Length < 4)
-                {
-                    return "missing argument: object name after click";
-                }
+            "CLICK" => ParseClick(words, seconds, lineNumber, into),
+            "KEY" => ParseKey(words, seconds, lineNumber, into),
+            "AXIS" => ParseAxis(words, seconds, lineNumber, into),
+            "BUTTON" => ParseButton(words, seconds, lineNumber, into),
+            "QUIT" => ParseQuit(words, seconds, lineNumber, into),
+            _ => $"unknown verb '{words[2]}' (click, key, axis, button or quit)",
+        };
+    }
 
-                // Object names may hold spaces: the rest of the line is the name.
-                string target = string.Join(' ', words, 3, words.Length - 3);
-                into.Add(new InputAction(seconds, InputVerb.Click, target, Key.None, false, lineNumber));
-                return null;
-
-            case "KEY":
-                if (words.Length < 4)
-                {
-                    return "missing argument: key name after key";
-                }
-
-                if (!TryParseKey(words[3], out var key))
-                {
-                    return $"unknown key name '{words[3]}'";
-                }
-
-                if (words.Length < 5)
-                {
-                    return "missing argument: down or up after the key name";
-                }
-
-                if (ReadState(words, "key", out bool down) is { } keyProblem)
-                {
-                    return keyProblem;
-                }
-
-                into.Add(new InputAction(seconds, InputVerb.Key, "", key, down, lineNumber));
-                return null;
-
-            case "AXIS":
-                return ParseAxis(words, seconds, lineNumber, into);
-
-            case "BUTTON":
-                return ParseButton(words, seconds, lineNumber, into);
-
-            case "QUIT":
-                if (words.Length > 3)
-                {
-                    return $"unexpected '{words[3]}' after quit";
-                }
-
-                into.Add(new InputAction(seconds, InputVerb.Quit, "", Key.None, false, lineNumber));
-                return null;
-
-            default:
-                return $"unknown verb '{words[2]}' (click, key, axis, button or quit)";
+    private static string? ParseClick(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 4)
+        {
+            return "missing argument: object name after click";
         }
+
+        // Object names may hold spaces: the rest of the line is the name.
+        string target = string.Join(' ', words, 3, words.Length - 3);
+        into.Add(new InputAction(seconds, InputVerb.Click, target, Key.None, false, lineNumber));
+        return null;
+    }
+
+    private static string? ParseKey(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 4)
+        {
+            return "missing argument: key name after key";
+        }
+
+        if (!TryParseKey(words[3], out var key))
+        {
+            return $"unknown key name '{words[3]}'";
+        }
+
+        if (words.Length < 5)
+        {
+            return "missing argument: down or up after the key name";
+        }
+
+        if (ReadState(words, "key", out bool down) is { } keyProblem)
+        {
+            return keyProblem;
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Key, "", key, down, lineNumber));
+        return null;
+    }
+
+    private static string? ParseQuit(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length > 3)
+        {
+            return $"unexpected '{words[3]}' after quit";
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Quit, "", Key.None, false, lineNumber));
+        return null;
     }
 
     /// <summary>A pad axis or button name as the replay writer spells it: LEFT_X, RIGHT_TRIGGER, DPAD_UP.</summary>
@@ -377,6 +381,17 @@ public sealed class ScriptedInputSource : IInputSource
             inner.Poll(state, clock);
         }
 
+        ReapplyHolds(state);
+
+        double now = clock.RealTime;
+        while (next < actions.Count && actions[next].Seconds <= now)
+        {
+            Apply(actions[next++], state);
+        }
+    }
+
+    private void ReapplyHolds(InputState state)
+    {
         // The wrapped source rewrites keys from the hardware each frame; scripted holds win.
         for (int k = 0; k < held.Length; k++)
         {
@@ -401,33 +416,31 @@ public sealed class ScriptedInputSource : IInputSource
                 state.SetButton((GamepadButton)i, true);
             }
         }
+    }
 
-        double now = clock.RealTime;
-        while (next < actions.Count && actions[next].Seconds <= now)
+    private void Apply(InputAction a, InputState state)
+    {
+        switch (a.Verb)
         {
-            var a = actions[next++];
-            switch (a.Verb)
-            {
-                case InputVerb.Click:
-                    state.ScriptedClicks.Add(a.Target);
-                    break;
-                case InputVerb.Key:
-                    held[(int)a.Key] = a.Down;
-                    state.SetKey(a.Key, a.Down);
-                    break;
-                case InputVerb.Quit:
-                    state.QuitRequested = true;
-                    break;
-                case InputVerb.Axis:
-                    var axis = Enum.Parse<GamepadAxis>(a.Target);
-                    axes[(int)axis] = a.Value;
-                    state.SetAxis(axis, a.Value);
-                    break;
-                case InputVerb.Button:
-                    buttons[(int)a.Value] = a.Down;
-                    state.SetButton((GamepadButton)(int)a.Value, a.Down);
-                    break;
-            }
+            case InputVerb.Click:
+                state.ScriptedClicks.Add(a.Target);
+                break;
+            case InputVerb.Key:
+                held[(int)a.Key] = a.Down;
+                state.SetKey(a.Key, a.Down);
+                break;
+            case InputVerb.Quit:
+                state.QuitRequested = true;
+                break;
+            case InputVerb.Axis:
+                var axis = Enum.Parse<GamepadAxis>(a.Target);
+                axes[(int)axis] = a.Value;
+                state.SetAxis(axis, a.Value);
+                break;
+            case InputVerb.Button:
+                buttons[(int)a.Value] = a.Down;
+                state.SetButton((GamepadButton)(int)a.Value, a.Down);
+                break;
         }
     }
 }

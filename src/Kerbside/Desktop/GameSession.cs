@@ -163,7 +163,12 @@ public sealed class GameSession
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs, string dataFolder)
     {
         WriteHeadline();
-        var engine = new GameEngine(log, prefs, new NullAudioBackend());
+        // No window, but the layout (and a replay's pointer) still needs a screen: the size asked
+        // for, or the one a replay was recorded in.
+        var engine = new GameEngine(log, prefs, new NullAudioBackend())
+        {
+            ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight),
+        };
         GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false, dataFolder))
         {

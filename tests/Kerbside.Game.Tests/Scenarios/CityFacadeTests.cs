@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.Scenes;
 using Kerbside.Game.World;
 using Xunit;
 
@@ -46,7 +46,7 @@ public sealed class CityFacadeTests : IDisposable
                 foreach (var local in mesh.Data.Positions)
                 {
                     var p = Vector3.Transform(local, world);
-                    var road = roads.FirstOrDefault(r => r.Closest(p.X, p.Z).Distance < r.Width * 0.5f);
+                    var road = roads.FirstOrDefault(r => OnStrip(r, new Vector2(p.X, p.Z)));
                     if (road is not null)
                     {
                         wrong.Add($"{part.Name} at {p:F1} is on {road.Object.Name}");
@@ -56,6 +56,23 @@ public sealed class CityFacadeTests : IDisposable
         }
 
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Distinct().Take(20)));
+    }
+
+    /// <summary>Whether a point lies on the road's strip, which ends square at its end points.</summary>
+    private static bool OnStrip(Road road, Vector2 p)
+    {
+        for (int i = 0; i + 1 < road.Points.Length; i++)
+        {
+            var a = new Vector2(road.Points[i].X, road.Points[i].Z);
+            var ab = new Vector2(road.Points[i + 1].X, road.Points[i + 1].Z) - a;
+            float t = Vector2.Dot(p - a, ab) / ab.LengthSquared();
+            if (t >= 0f && t <= 1f && Vector2.Distance(p, a + (ab * t)) < road.Width * 0.5f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private readonly record struct Look(string Patterns, int WindowTriangles, int ShopTriangles, int TrimTriangles, float Top);

@@ -25,6 +25,11 @@ public class CommandLineTests
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--autoplay --headless", "--autoplay drives one level: add --level N")]
+    [InlineData("--autoplay --level 0 --headless", "--level must be from 1 to 20")]
+    [InlineData("--level 3 --through 5 --headless", "--through goes on from level to level with the autopilot: add --autoplay")]
+    [InlineData("--level 5 --through 3 --autoplay --headless", "--through must not come before --level: got --level 5 --through 3")]
+    [InlineData("--level 3 --through 21 --autoplay --headless", "--through must be from 1 to 20")]
+    [InlineData("--level 3 --through 4 --autoplay --headless --record r.txt", "--record writes one level's replay")]
     public void Bad_arguments_exit_2_with_a_message_before_anything_runs(string args, string message)
     {
         using var data = new TempFolder();

@@ -66,4 +66,29 @@ public class ReplayTests
         Assert.True(before > 5, $"the bus moved {before} m");
         Assert.InRange(after, before * 0.99, before * 1.01);
     }
+
+    [Fact]
+    public void A_run_driven_with_the_on_screen_pedal_and_wheel_is_recorded_and_plays_back()
+    {
+        using var data = new TempFolder();
+        using var played = new TempFolder();
+
+        // Hold the on-screen throttle, then drag the wheel a quarter turn and let go, as a mouse
+        // or a finger does; the canvas is the 1280x720 window of a headless run.
+        string script = "AT 4 pointer 1182 600 down\nAT 9 pointer 1182 600 up\n"
+            + "AT 9.2 pointer 254 566 down\nAT 9.4 pointer 225 495 down\nAT 9.6 pointer 154 466 down\nAT 10.5 pointer 154 466 up\n"
+            + "AT 10.6 pointer 1182 600 down\nAT 12 pointer 1182 600 up\nAT 13 quit\n";
+        string file = Path.Combine(data.Path, "mouse.txt");
+        string replay = Path.Combine(data.Path, "run.replay");
+        File.WriteAllText(file, script);
+
+        var original = Run("--headless", "--fast", "--level", "1", "--input-script", file, "--data-dir", data.Path, "--record", replay);
+        var again = Run("--headless", "--fast", "--input-script", replay, "--data-dir", played.Path);
+
+        Assert.True(original.GetProperty("distance_m").GetDouble() > 5, original.GetRawText());
+        Assert.Equal(Summary(original), Summary(again));
+        string text = File.ReadAllText(replay);
+        Assert.Contains("#! window 1280x720", text, StringComparison.Ordinal);
+        Assert.Contains("pointer 225 495 down", text, StringComparison.Ordinal);
+    }
 }

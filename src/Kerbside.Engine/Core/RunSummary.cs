@@ -21,6 +21,15 @@ public sealed class RunSummary
     /// <summary>Notes that a result panel went up at <paramref name="gameTime"/> seconds of the
     /// run's game time. Called once per panel, when it is shown.</summary>
     public void RecordPanel(string panel, double gameTime) => panels.Add(new ShownPanel(panel, gameTime));
+
+    /// <summary>Starts afresh for the next level of a run that plays several: no outcome, no
+    /// panels, no distance.</summary>
+    public void Reset()
+    {
+        Outcome = null;
+        DistanceMeters = 0;
+        panels.Clear();
+    }
 }
 
 /// <summary>A result panel ("complete" or "fail") and the run's game time in seconds when it showed.</summary>

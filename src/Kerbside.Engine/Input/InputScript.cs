@@ -14,6 +14,9 @@ public enum InputVerb
 
     /// <summary>A pad button down or up (replays).</summary>
     Button,
+
+    /// <summary>The pointer (mouse, touch) at a window position, down or up (replays).</summary>
+    Pointer,
 }
 
 /// <summary>One timed line of an input script.</summary>
@@ -25,7 +28,8 @@ public enum InputVerb
 /// <param name="Line">1-based line in the script file.</param>
 /// <param name="Value">For <see cref="InputVerb.Axis"/>: the stick (-1..1) or trigger (0..1) value;
 /// for <see cref="InputVerb.Button"/>: the pad button's number.</param>
-public readonly record struct InputAction(double Seconds, InputVerb Verb, string Target, Key Key, bool Down, int Line, float Value = 0f);
+/// <param name="Point">For <see cref="InputVerb.Pointer"/>: the position in window pixels.</param>
+public readonly record struct InputAction(double Seconds, InputVerb Verb, string Target, Key Key, bool Down, int Line, float Value = 0f, System.Numerics.Vector2 Point = default);
 
 /// <summary>Every fault of an input script, one line each, with line numbers.</summary>
 public sealed class InputScriptException : FormatException
@@ -52,7 +56,9 @@ public sealed class InputScriptException : FormatException
 
 /// <summary>
 /// Timed player actions for replays and smoke runs, one per line:
-/// <c>AT seconds click OBJECT-NAME</c>, <c>AT seconds key NAME down|up</c>, <c>AT seconds quit</c>.
+/// <c>AT seconds click OBJECT-NAME</c>, <c>AT seconds key NAME down|up</c>, <c>AT seconds quit</c>,
+/// and in replays <c>axis NAME value</c>, <c>button NAME down|up</c> and <c>pointer X Y down|up</c>
+/// (window pixels).
 /// <c>#</c> starts a comment; blank lines are ignored. Key names are raylib's without the
 /// <c>KEY_</c> prefix (W, SPACE, ESCAPE, LEFT_SHIFT), case-insensitive.
 /// </summary>
@@ -61,6 +67,9 @@ public static class InputScript
     /// <summary>Problems listed before a script is given up on: a file that is not a script at all
     /// should not flood the terminal.</summary>
     public const int MaxProblems = 20;
+
+    // Pointer positions beyond any real window are a damaged file, not a replay.
+    private const float MaxPixels = 16384f;
 
     /// <summary>Parses a whole script. Actions come back ordered by time, file order within the same
     /// time. Throws <see cref="InputScriptException"/> listing the faulty lines (the first
@@ -180,61 +189,66 @@ public static class InputScript
             return "missing argument: click, key or quit";
         }
 
-        switch (words[2].ToUpperInvariant())
+        return words[2].ToUpperInvariant() switch
         {
-            case "CLICK":
-                if (words.Length < 4)
-                {
-                    return "missing argument: object name after click";
-                }
+            "CLICK" => ParseClick(words, seconds, lineNumber, into),
+            "KEY" => ParseKey(words, seconds, lineNumber, into),
+            "AXIS" => ParseAxis(words, seconds, lineNumber, into),
+            "BUTTON" => ParseButton(words, seconds, lineNumber, into),
+            "POINTER" => ParsePointer(words, seconds, lineNumber, into),
+            "QUIT" => ParseQuit(words, seconds, lineNumber, into),
+            _ => $"unknown verb '{words[2]}' (click, key, axis, button, pointer or quit)",
+        };
+    }
 
-                // Object names may hold spaces: the rest of the line is the name.
-                string target = string.Join(' ', words, 3, words.Length - 3);
-                into.Add(new InputAction(seconds, InputVerb.Click, target, Key.None, false, lineNumber));
-                return null;
-
-            case "KEY":
-                if (words.Length < 4)
-                {
-                    return "missing argument: key name after key";
-                }
-
-                if (!TryParseKey(words[3], out var key))
-                {
-                    return $"unknown key name '{words[3]}'";
-                }
-
-                if (words.Length < 5)
-                {
-                    return "missing argument: down or up after the key name";
-                }
-
-                if (ReadState(words, "key", out bool down) is { } keyProblem)
-                {
-                    return keyProblem;
-                }
-
-                into.Add(new InputAction(seconds, InputVerb.Key, "", key, down, lineNumber));
-                return null;
-
-            case "AXIS":
-                return ParseAxis(words, seconds, lineNumber, into);
-
-            case "BUTTON":
-                return ParseButton(words, seconds, lineNumber, into);
-
-            case "QUIT":
-                if (words.Length > 3)
-                {
-                    return $"unexpected '{words[3]}' after quit";
-                }
-
-                into.Add(new InputAction(seconds, InputVerb.Quit, "", Key.None, false, lineNumber));
-                return null;
-
-            default:
-                return $"unknown verb '{words[2]}' (click, key, axis, button or quit)";
+    private static string? ParseClick(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 4)
+        {
+            return "missing argument: object name after click";
         }
+
+        // Object names may hold spaces: the rest of the line is the name.
+        string target = string.Join(' ', words, 3, words.Length - 3);
+        into.Add(new InputAction(seconds, InputVerb.Click, target, Key.None, false, lineNumber));
+        return null;
+    }
+
+    private static string? ParseKey(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 4)
+        {
+            return "missing argument: key name after key";
+        }
+
+        if (!TryParseKey(words[3], out var key))
+        {
+            return $"unknown key name '{words[3]}'";
+        }
+
+        if (words.Length < 5)
+        {
+            return "missing argument: down or up after the key name";
+        }
+
+        if (ReadState(words, 4, "key", out bool down) is { } keyProblem)
+        {
+            return keyProblem;
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Key, "", key, down, lineNumber));
+        return null;
+    }
+
+    private static string? ParseQuit(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length > 3)
+        {
+            return $"unexpected '{words[3]}' after quit";
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Quit, "", Key.None, false, lineNumber));
+        return null;
     }
 
     /// <summary>A pad axis or button name as the replay writer spells it: LEFT_X, RIGHT_TRIGGER, DPAD_UP.</summary>
@@ -308,7 +322,7 @@ public static class InputScript
             return $"unknown pad button '{words[3]}'";
         }
 
-        if (ReadState(words, "button", out bool down) is { } problem)
+        if (ReadState(words, 4, "button", out bool down) is { } problem)
         {
             return problem;
         }
@@ -317,12 +331,37 @@ public static class InputScript
         return null;
     }
 
-    /// <summary>Reads the "down" or "up" in word 4 of a key or button line, which must be its
-    /// last word; the problem to report, or null.</summary>
-    private static string? ReadState(string[] words, string what, out bool down)
+    private static string? ParsePointer(string[] words, double seconds, int lineNumber, List<InputAction> into)
+    {
+        if (words.Length < 6)
+        {
+            return "missing argument: x, y and down or up after pointer";
+        }
+
+        for (int i = 3; i <= 4; i++)
+        {
+            if (!float.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < -MaxPixels || v > MaxPixels)
+            {
+                return $"bad pointer position '{words[i]}' (window pixels)";
+            }
+        }
+
+        var at = new System.Numerics.Vector2(float.Parse(words[3], CultureInfo.InvariantCulture), float.Parse(words[4], CultureInfo.InvariantCulture));
+        if (ReadState(words, 5, "pointer", out bool down) is { } problem)
+        {
+            return problem;
+        }
+
+        into.Add(new InputAction(seconds, InputVerb.Pointer, "", Key.None, down, lineNumber, Point: at));
+        return null;
+    }
+
+    /// <summary>Reads the "down" or "up" in word <paramref name="at"/> of a key, button or pointer
+    /// line, which must be its last word; the problem to report, or null.</summary>
+    private static string? ReadState(string[] words, int at, string what, out bool down)
     {
         down = false;
-        switch (words[4].ToUpperInvariant())
+        switch (words[at].ToUpperInvariant())
         {
             case "DOWN":
                 down = true;
@@ -330,104 +369,9 @@ public static class InputScript
             case "UP":
                 break;
             default:
-                return $"expected down or up, found '{words[4]}'";
+                return $"expected down or up, found '{words[at]}'";
         }
 
-        return words.Length > 5 ? $"unexpected '{words[5]}' after the {what} state" : null;
-    }
-}
-
-/// <summary>
-/// Replays an input script on top of another source (the keyboard, or nothing when headless).
-/// Actions apply on the first frame whose <see cref="GameClock.RealTime"/> has reached their time:
-/// the run's own unscaled clock, so a pause (time scale 0) does not hold the script back.
-/// A key set down stays down until the script sets it up; clicks go to
-/// <see cref="InputState.ScriptedClicks"/> for that frame only.
-/// </summary>
-public sealed class ScriptedInputSource : IInputSource
-{
-    private readonly IReadOnlyList<InputAction> actions;
-    private readonly IInputSource? inner;
-    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
-    private readonly float?[] axes = new float?[Enum.GetValues<GamepadAxis>().Length];
-    private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
-    private int next;
-
-    public ScriptedInputSource(IReadOnlyList<InputAction> actions, IInputSource? inner = null)
-    {
-        ArgumentNullException.ThrowIfNull(actions);
-        this.actions = actions;
-        this.inner = inner;
-    }
-
-    /// <summary>True once every action has been applied.</summary>
-    public bool Finished => next >= actions.Count;
-
-    /// <summary>Called at the start of every frame, on the main loop.</summary>
-    public void Poll(InputState state, GameClock clock)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        ArgumentNullException.ThrowIfNull(clock);
-        if (inner is null)
-        {
-            state.BeginFrame();
-        }
-        else
-        {
-            inner.Poll(state, clock);
-        }
-
-        // The wrapped source rewrites keys from the hardware each frame; scripted holds win.
-        for (int k = 0; k < held.Length; k++)
-        {
-            if (held[k])
-            {
-                state.SetKey((Key)k, true);
-            }
-        }
-
-        for (int i = 0; i < axes.Length; i++)
-        {
-            if (axes[i] is { } v)
-            {
-                state.SetAxis((GamepadAxis)i, v);
-            }
-        }
-
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            if (buttons[i])
-            {
-                state.SetButton((GamepadButton)i, true);
-            }
-        }
-
-        double now = clock.RealTime;
-        while (next < actions.Count && actions[next].Seconds <= now)
-        {
-            var a = actions[next++];
-            switch (a.Verb)
-            {
-                case InputVerb.Click:
-                    state.ScriptedClicks.Add(a.Target);
-                    break;
-                case InputVerb.Key:
-                    held[(int)a.Key] = a.Down;
-                    state.SetKey(a.Key, a.Down);
-                    break;
-                case InputVerb.Quit:
-                    state.QuitRequested = true;
-                    break;
-                case InputVerb.Axis:
-                    var axis = Enum.Parse<GamepadAxis>(a.Target);
-                    axes[(int)axis] = a.Value;
-                    state.SetAxis(axis, a.Value);
-                    break;
-                case InputVerb.Button:
-                    buttons[(int)a.Value] = a.Down;
-                    state.SetButton((GamepadButton)(int)a.Value, a.Down);
-                    break;
-            }
-        }
+        return words.Length > at + 1 ? $"unexpected '{words[at + 1]}' after the {what} state" : null;
     }
 }

@@ -6,8 +6,9 @@ namespace Kerbside.Engine.Input;
 
 /// <summary>
 /// Writes down what the player (or the autopilot) did, at the times the game saw it, as an input
-/// script that plays the run back: key and pad-button changes, stick and trigger values, and the
-/// buttons clicked (by a script, or by the pointer). Wraps the run's input source and records
+/// script that plays the run back: key and pad-button changes, stick and trigger values, the
+/// pointer while it is down (its press, every move, its release: the on-screen wheel and pedals,
+/// and the buttons it clicks) and the buttons a script clicked. Wraps the run's input source and records
 /// after it polled, once a frame on the main loop. Times are the run's real clock, written so
 /// they read back to the same frame. The desktop's own keys (F3, F9, F11, F12) are left out.
 /// </summary>
@@ -18,11 +19,16 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly StringBuilder lines = new();
-    private double lastTime;
+    private bool pointerDown;
+    private System.Numerics.Vector2 pointerAt;
     private int segmentStart;
     private double segmentTime;
 
     public IInputSource Inner { get; } = inner;
+
+    /// <summary>The window's size in pixels, which the pointer lines are measured in; set by the
+    /// desktop each frame. Written into the replay so a playback lays the screen out the same.</summary>
+    public System.Numerics.Vector2 WindowSize { get; set; } = new(1280, 720);
 
     /// <summary>The level a run from <see cref="SegmentStart"/> on starts at, when known.</summary>
     public int? SegmentLevel { get; private set; }
@@ -32,21 +38,15 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(clock);
 
-        // Pointer clicks of the last frame: the buttons hit were only known after that poll.
-        for (int i = 0; i < state.PointerClicks.Count; i++)
-        {
-            Line(lastTime, $"click {state.PointerClicks[i]}");
-        }
-
         Inner.Poll(state, clock);
         double t = clock.RealTime;
-        lastTime = t;
         for (int i = 0; i < state.ScriptedClicks.Count; i++)
         {
             Line(t, $"click {state.ScriptedClicks[i]}");
         }
 
         RecordKeys(state, t);
+        RecordPointer(state, t);
         for (int i = 0; i < axes.Length; i++)
         {
             float v = state.Axis((GamepadAxis)i);
@@ -97,12 +97,12 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
     }
 
     /// <summary>The whole run as a replay file.</summary>
-    public string Whole(int? level, int? bus) => Header(level, bus) + lines.ToString();
+    public string Whole(int? level, int? bus) => Header(level, bus) + WindowLine() + lines.ToString();
 
     /// <summary>The run since the last <see cref="BeginSegment"/>, times counted from its start.</summary>
     public string Segment()
     {
-        var text = new StringBuilder(Header(SegmentLevel, SegmentBus));
+        var text = new StringBuilder(Header(SegmentLevel, SegmentBus)).Append(WindowLine());
         foreach (string line in lines.ToString(segmentStart, lines.Length - segmentStart).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             // "AT seconds rest": shift the seconds, keep the rest as written.
@@ -119,6 +119,33 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
         "# Kerbside replay: an input script, one action a line (see the README)\n"
         + (level is { } n ? $"#! level {n.ToString(CultureInfo.InvariantCulture)}\n" : "")
         + (level is not null && bus is { } b ? $"#! bus {b.ToString(CultureInfo.InvariantCulture)}\n" : "");
+
+    private string WindowLine() =>
+        string.Create(CultureInfo.InvariantCulture, $"#! window {(int)WindowSize.X}x{(int)WindowSize.Y}\n");
+
+    /// <summary>The window size a replay's "#! window WxH" line gives, or null.</summary>
+    public static (int Width, int Height)? WindowOf(string replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        foreach (string raw in replay.ReplaceLineEndings("\n").Split('\n'))
+        {
+            string line = raw.Trim();
+            if (!line.StartsWith("#! window ", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string[] size = line["#! window ".Length..].Split('x');
+            if (size.Length == 2
+                && int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 7680
+                && int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 240 and <= 4320)
+            {
+                return (w, h);
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The number a replay gives in its "#! NAME N" line ("level", "bus"), or null.
     /// Such lines are comments to the input-script reader.</summary>
@@ -150,6 +177,21 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
                 Line(t, $"key {InputScript.KeyName((Key)k)} {(down ? "down" : "up")}");
             }
         }
+    }
+
+    // The pointer's clicks come back from its press and release, so they are not written as
+    // clicks too. Hovering moves nothing in the game and is left out.
+    private void RecordPointer(InputState state, double t)
+    {
+        var at = state.PointerPosition;
+        if (state.PointerDown == pointerDown && (!pointerDown || at == pointerAt))
+        {
+            return;
+        }
+
+        pointerDown = state.PointerDown;
+        pointerAt = at;
+        Line(t, string.Create(CultureInfo.InvariantCulture, $"pointer {at.X:R} {at.Y:R} {(pointerDown ? "down" : "up")}"));
     }
 
     private void Line(double t, string action) =>

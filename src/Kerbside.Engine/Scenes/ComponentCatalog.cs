@@ -256,6 +256,13 @@ internal sealed class ComponentCatalog
             }
         }
 
+        ReportClashes(clashes);
+    }
+
+    public List<SceneProblem> RegistrationProblems { get; } = [];
+
+    private void ReportClashes(SortedDictionary<string, List<Type>> clashes)
+    {
         // Two game assemblies defining the same name is a build mistake, reported at once; two
         // classes of one assembly (nested test probes, say) only matter where a scene names them.
         foreach (var (name, types) in clashes)
@@ -271,8 +278,6 @@ internal sealed class ComponentCatalog
             }
         }
     }
-
-    public List<SceneProblem> RegistrationProblems { get; } = [];
 
     public IEnumerable<string> Names => byName.Keys;
 

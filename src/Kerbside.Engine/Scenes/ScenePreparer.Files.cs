@@ -184,43 +184,13 @@ internal sealed partial class ScenePreparer
                     ParseIncludes(value, t);
                     break;
                 case "environment":
-                    if (role != FileRole.Scene)
-                    {
-                        problems.Add(new SceneProblem(file, line, null, null, "only a scene file sets the environment"));
-                        break;
-                    }
-
-                    if (value is YamlMappingNode env)
-                    {
-                        t.Environment.AddRange(ParseFields(env, typeof(SceneEnvironment), new Ctx(file, "environment", null), "environment", []));
-                    }
-                    else if (!YamlSupport.IsNull(value))
-                    {
-                        problems.Add(new SceneProblem(file, YamlSupport.Line(value), null, "environment", $"expected a mapping, got {YamlSupport.Describe(value)}"));
-                    }
-
+                    ParseEnvironment(value, line, file, role, t);
                     break;
                 case "materials":
-                    foreach (var item in Items(value, file, "materials"))
-                    {
-                        var m = ParseMaterial(item, file);
-                        if (m is not null)
-                        {
-                            t.Materials.Add(m);
-                        }
-                    }
-
+                    t.Materials.AddRange(Items(value, file, "materials").Select(item => ParseMaterial(item, file)).OfType<MaterialTemplate>());
                     break;
                 case "objects":
-                    foreach (var item in Items(value, file, "objects"))
-                    {
-                        var o = ParseObject(item, file);
-                        if (o is not null)
-                        {
-                            t.Objects.Add(o);
-                        }
-                    }
-
+                    t.Objects.AddRange(Items(value, file, "objects").Select(item => ParseObject(item, file)).OfType<ObjectTemplate>());
                     break;
                 default:
                     problems.Add(new SceneProblem(file, line, null, null, $"unknown key '{key}' (expected one of {string.Join(", ", TopKeys)})"));
@@ -229,6 +199,22 @@ internal sealed partial class ScenePreparer
         }
 
         return t;
+    }
+
+    private void ParseEnvironment(YamlNode value, int line, string file, FileRole role, FileTemplate t)
+    {
+        if (role != FileRole.Scene)
+        {
+            problems.Add(new SceneProblem(file, line, null, null, "only a scene file sets the environment"));
+        }
+        else if (value is YamlMappingNode env)
+        {
+            t.Environment.AddRange(ParseFields(env, typeof(SceneEnvironment), new Ctx(file, "environment", null), "environment", []));
+        }
+        else if (!YamlSupport.IsNull(value))
+        {
+            problems.Add(new SceneProblem(file, YamlSupport.Line(value), null, "environment", $"expected a mapping, got {YamlSupport.Describe(value)}"));
+        }
     }
 
     private void ParseIncludes(YamlNode value, FileTemplate t)

@@ -88,22 +88,8 @@ internal sealed partial class ScenePreparer
             return;
         }
 
-        var prefab = Template(file, FileRole.Prefab, t.PrefabLine, t.File);
-        if (prefab is null)
+        if (PrefabRoot(file, t) is not (var prefab, var root))
         {
-            return;
-        }
-
-        if (prefab.Objects.Count != 1)
-        {
-            problems.Add(new SceneProblem(file, 0, null, null, $"a prefab holds exactly one root object (it has {prefab.Objects.Count})"));
-            return;
-        }
-
-        var root = prefab.Objects[0];
-        if (root.Prefab is not null)
-        {
-            problems.Add(new SceneProblem(file, root.Line, root.Id, null, "a prefab's root cannot itself be a prefab instance"));
             return;
         }
 
@@ -150,6 +136,31 @@ internal sealed partial class ScenePreparer
         {
             ApplyOverride(ov, instanceId, index, scope);
         }
+    }
+
+    /// <summary>The prefab file and its single root object, or null with the problem reported.</summary>
+    private (FileTemplate Prefab, ObjectTemplate Root)? PrefabRoot(string file, ObjectTemplate t)
+    {
+        var prefab = Template(file, FileRole.Prefab, t.PrefabLine, t.File);
+        if (prefab is null)
+        {
+            return null;
+        }
+
+        if (prefab.Objects.Count != 1)
+        {
+            problems.Add(new SceneProblem(file, 0, null, null, $"a prefab holds exactly one root object (it has {prefab.Objects.Count})"));
+            return null;
+        }
+
+        var root = prefab.Objects[0];
+        if (root.Prefab is not null)
+        {
+            problems.Add(new SceneProblem(file, root.Line, root.Id, null, "a prefab's root cannot itself be a prefab instance"));
+            return null;
+        }
+
+        return (prefab, root);
     }
 
     private void ApplyOverride(OverrideTemplate ov, string instanceId, int rootIndex, Scope outer)

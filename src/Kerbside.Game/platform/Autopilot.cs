@@ -53,6 +53,10 @@ public sealed class Autopilot : IInputSource
     private float pickShown;
     private float fuelShown;
 
+    // Going on to another level after a result: the level, and real seconds since the last click.
+    private int? goOnTo;
+    private float sinceGoOnClick;
+
     // The route as a polyline, each step's place along it, and the bus's place on it.
     private RouteLine? line;
     private float stuckFor;
@@ -65,6 +69,20 @@ public sealed class Autopilot : IInputSource
 
     /// <summary>True once a result panel shows: the run is over for the driver.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>The level the autopilot is on its way to after <see cref="GoOn"/>, or null once it
+    /// drives there (or was never asked).</summary>
+    public int? GoingOnTo => goOnTo;
+
+    /// <summary>Goes on from the result panel to <paramref name="level"/> as a player would: Next on
+    /// the complete panel and, where Next leads back to the menu (after levels 10 and 20), the play
+    /// button, the privacy notice, the level panel and the level's button. Driving starts again
+    /// once that level's scene is up. Called by the shell between frames.</summary>
+    public void GoOn(int level)
+    {
+        goOnTo = level;
+        sinceGoOnClick = 0f;
+    }
 
     /// <summary>Metres along the route the bus has come.</summary>
     public float Progress => line?.Progress ?? 0f;
@@ -87,6 +105,12 @@ public sealed class Autopilot : IInputSource
         if (!ReferenceEquals(active, scene))
         {
             Attach(active);
+        }
+
+        if (goOnTo is not null)
+        {
+            ClickOn(state, active, clock.RealDeltaTime);
+            return;
         }
 
         if (bus is null || controller is null || body is null || guidance is null || line is not { IsUsable: true })
@@ -130,6 +154,7 @@ public sealed class Autopilot : IInputSource
         line = null;
         Finished = false;
         pickShown = fuelShown = 0f;
+        stuckFor = reverseFor = 0f;
 
         int level = Levels.levelnum;
         var levelObject = active.FindIncludingInactive("level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -148,6 +173,32 @@ public sealed class Autopilot : IInputSource
         }
 
         line = new RouteLine(route, guidance.steps);
+        if (goOnTo == level && bus is not null)
+        {
+            goOnTo = null;
+        }
+    }
+
+    /// <summary>While going on: one click, a reaction time after the last, on the first button of
+    /// the way that shows. Time runs on the real clock, since a result panel stops game time.</summary>
+    private void ClickOn(InputState state, Scene active, float realDelta)
+    {
+        sinceGoOnClick += realDelta;
+        if (sinceGoOnClick <= ClickDelay)
+        {
+            return;
+        }
+
+        string levelButton = "LevelButton" + goOnTo!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string name in (ReadOnlySpan<string>)["PrivacyAccept", levelButton, "LevelsButton", "PlayButton", "NextButton"])
+        {
+            if (active.FindIncludingInactive(name) is { ActiveInHierarchy: true } o && Interactable(o))
+            {
+                state.ScriptedClicks.Add(name);
+                sinceGoOnClick = 0f;
+                return;
+            }
+        }
     }
 
     private void Clicks(InputState state, float dt)

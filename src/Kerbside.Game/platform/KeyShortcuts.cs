@@ -88,6 +88,12 @@ public sealed class KeyShortcuts : Script, IStartable, IUpdatable
             pauseOwed = false;
         }
 
+        PressShortcuts(input, keys);
+    }
+
+    // The on-screen action button shown (pick up, fuel OK), the camera and the horn.
+    private void PressShortcuts(InputState input, InputBindings keys)
+    {
         if (keys.WasPressed(input, GameAction.Action))
         {
             foreach (var b in actions)

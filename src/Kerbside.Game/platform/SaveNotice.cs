@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Platform;
 
@@ -21,6 +22,7 @@ public sealed class SaveNotice : Script, IUpdatable
     private int shownCount;
     private float left;
     private Label? label;
+    private Image? plate;
 
     /// <summary>The text on screen now, or null.</summary>
     public string? Shown => label is { } l && l.Object.ActiveSelf ? l.Text : null;
@@ -64,24 +66,28 @@ public sealed class SaveNotice : Script, IUpdatable
     private void Show(string text)
     {
         label ??= CreateLabel();
+        // On the menus the title sits where the driving HUD leaves room, so the notice goes
+        // above it there; while driving it stays below the guidance line.
+        var rect = Scene.Name == SceneNames.Main ? MenuRect : DrivingRect;
+        label.Rect = rect;
+        plate!.Rect = rect;
         label.Text = text;
         label.Object.SetActive(true);
         left = ShowSeconds;
     }
 
-    // Below the guidance line and clear of the corner panels, on a dark plate so it reads over
-    // sky, rain and snow alike.
+    // Clear of the corner panels, on a dark plate so it reads over sky, rain and snow alike.
+    private static readonly Vector4 DrivingRect = new(250f, 232f, 780f, 50f);
+    private static readonly Vector4 MenuRect = new(250f, 140f, 780f, 50f);
+
     private Label CreateLabel()
     {
-        var rect = new Vector4(250f, 232f, 780f, 50f);
         var o = Scene.CreateObject("SaveNoticeText", Object, active: false);
-        var plate = o.AddComponent<Image>();
-        plate.Rect = rect;
+        plate = o.AddComponent<Image>();
         plate.Layer = 91;
         plate.Corner = 12f;
         plate.Color = new Color(0.08f, 0.08f, 0.1f, 0.82f);
         var l = o.AddComponent<Label>();
-        l.Rect = rect;
         l.Layer = 92;
         l.FontSize = 24f;
         l.Color = new Color(1f, 0.78f, 0.5f);

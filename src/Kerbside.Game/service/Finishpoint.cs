@@ -159,19 +159,7 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
         {
             case "fuel":
                 volume.Destroy();
-                HoldBus();
-                var marker = Levels.levelnum is 1 or 6 or 10 ? fuelpositionoffroad : fuelpositioncity;
-                player.Position = marker.Position;
-                player.Rotation = marker.Rotation;
-                pump1.SetBool("pump", true);
-                pump2.SetBool("pump", true);
-                control.SetActive(false);
-                pumpcube1.SetActive(true);
-                pumpcube2.SetActive(true);
-                pumpcube3.SetActive(true);
-                fuelcam1.SetActive(true);
-                fuelcam2.SetActive(true);
-                fuelcam3.SetActive(true);
+                ArriveAtPump();
                 break;
 
             case "stop":
@@ -184,18 +172,12 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
 
             case "wash":
                 volume.Destroy();
-                shtrdoor.GetComponent<Animator>()!.SetBool("shatar", true);
-                shtrdoor2.GetComponent<Animator>()!.SetBool("shatar1", true);
-                shtrdoor3.GetComponent<Animator>()!.SetBool("shatar2", true);
-                drivercam.SetActive(true);
+                CloseWashDoors();
                 break;
 
             case "exitwash":
                 volume.Destroy();
-                exitshtrdoor.GetComponent<Animator>()!.SetBool("shatarexit", true);
-                exitshtrdoor2.GetComponent<Animator>()!.SetBool("shatarexit1", true);
-                exitshtrdoor3.GetComponent<Animator>()!.SetBool("shatarexit2", true);
-                StartSequence(exitwash());
+                OpenWashExit();
                 break;
 
             case "pick":
@@ -219,6 +201,42 @@ public partial class Finishpoint : Script, IStartable, IUpdatable, ITriggerEnter
                 StartSequence(complete());
                 break;
         }
+    }
+
+    // The bus is set on the pump marker so the hoses and the fuel cameras line up with it.
+    private void ArriveAtPump()
+    {
+        HoldBus();
+        var marker = Levels.levelnum is 1 or 6 or 10 ? fuelpositionoffroad : fuelpositioncity;
+        player.Position = marker.Position;
+        player.Rotation = marker.Rotation;
+        pump1.SetBool("pump", true);
+        pump2.SetBool("pump", true);
+        control.SetActive(false);
+        pumpcube1.SetActive(true);
+        pumpcube2.SetActive(true);
+        pumpcube3.SetActive(true);
+        fuelcam1.SetActive(true);
+        fuelcam2.SetActive(true);
+        fuelcam3.SetActive(true);
+    }
+
+    // The entry shutters move as the bus rolls in (it is not held), and the driver's camera shows the brushes.
+    private void CloseWashDoors()
+    {
+        shtrdoor.GetComponent<Animator>()!.SetBool("shatar", true);
+        shtrdoor2.GetComponent<Animator>()!.SetBool("shatar1", true);
+        shtrdoor3.GetComponent<Animator>()!.SetBool("shatar2", true);
+        drivercam.SetActive(true);
+    }
+
+    // The exit shutters move and the wash's closing sequence runs; the bus is not held.
+    private void OpenWashExit()
+    {
+        exitshtrdoor.GetComponent<Animator>()!.SetBool("shatarexit", true);
+        exitshtrdoor2.GetComponent<Animator>()!.SetBool("shatarexit1", true);
+        exitshtrdoor3.GetComponent<Animator>()!.SetBool("shatarexit2", true);
+        StartSequence(exitwash());
     }
 
     private void Pick()

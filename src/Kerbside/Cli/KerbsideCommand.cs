@@ -47,6 +47,7 @@ public static class KerbsideCommand
         var content = ContentOption();
         var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed 1/60 s frames as fast as possible." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Drive the level's route automatically and stop at its result." };
+        var through = IntOption("--through", "M", "With --autoplay: go on with Next after each level up to level M, in one run; one result line per level.", 1, 20);
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed actions from FILE (AT seconds click|key|quit ...).", HelpName = "FILE" };
         inputScript.Validators.Add(r =>
         {
@@ -92,7 +93,7 @@ public static class KerbsideCommand
             o.Action = new PrintVersion(output);
         }
 
-        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger, record })
+        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, through, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger, record })
         {
             root.Options.Add(o);
         }
@@ -114,8 +115,25 @@ public static class KerbsideCommand
                 r.AddError("--autoplay and --input-script both drive the game: choose one");
             }
 
+            if (ParsedOrNull(r, through) is { } last)
+            {
+                if (!r.GetValue(autoplay))
+                {
+                    r.AddError("--through goes on from level to level with the autopilot: add --autoplay");
+                }
+                else if (ParsedOrNull(r, level) is { } first && last < first)
+                {
+                    r.AddError($"--through must not come before --level: got --level {first} --through {last}");
+                }
+
+                if (r.GetValue(record) is not null)
+                {
+                    r.AddError("--record writes one level's replay: it cannot be used with --through");
+                }
+            }
+
             // The autopilot drives a level's route; at the menu it would wait for ever.
-            if (r.GetValue(autoplay) && r.GetValue(level) is null)
+            if (r.GetValue(autoplay) && r.GetResult(level) is null)
             {
                 r.AddError("--autoplay drives one level: add --level N");
             }
@@ -142,6 +160,7 @@ public static class KerbsideCommand
                 ContentDir = contentDir,
                 Headless = parse.GetValue(headless),
                 Autoplay = parse.GetValue(autoplay),
+                Through = parse.GetValue(through),
                 InputScript = parse.GetValue(inputScript) is { } script ? Path.GetFullPath(script) : null,
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
@@ -221,6 +240,20 @@ public static class KerbsideCommand
             && height is >= 240 and <= 4320;
     }
 
+    /// <summary>The option's value, or null when it is absent or its value did not parse (that
+    /// error is reported on its own; reading it would throw).</summary>
+    private static int? ParsedOrNull(System.CommandLine.Parsing.CommandResult r, Option<int?> option)
+    {
+        try
+        {
+            return r.GetValue(option);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A whole-number option checked against its range while parsing, so a bad value is a
     /// parse error with a plain message rather than a conversion failure later.</summary>
     private static Option<int?> IntOption(string name, string helpName, string description, int min, int max) =>
@@ -274,7 +307,7 @@ public static class KerbsideCommand
 
     private static int Play(RunOptions options, TextWriter output, TextWriter error)
     {
-        var session = new GameSession(options, error);
+        var session = new GameSession(options, error) { LevelEnded = r => output.WriteLine(r.ToJson()) };
         var report = session.Run();
         if (report is null)
         {

@@ -18,6 +18,10 @@ public sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the last level of a run that goes on with Next from
+    /// <see cref="Level"/> to this one, or null for one level.</summary>
+    public int? Through { get; init; }
+
     /// <summary>Full path of an existing input script, or null.</summary>
     public string? InputScript { get; init; }
 

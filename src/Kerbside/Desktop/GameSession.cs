@@ -29,6 +29,7 @@ public sealed class GameSession
     private StderrLogSink? consoleLog;
     private string glState = "none (headless)";
     private string audioState = "off (headless)";
+    private LevelChain? chain;
 
     // How far the loop got, for the report of a run that an exception ended.
     private (long Frames, double GameSeconds) progress;
@@ -44,6 +45,10 @@ public sealed class GameSession
 
     /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
     internal ISceneSource? SceneSource { get; init; }
+
+    /// <summary>Gets the report of each level of a run that plays several (--through) as soon as
+    /// that level is done, except the last, whose report <see cref="Run"/> returns.</summary>
+    public Action<RunReport>? LevelEnded { get; init; }
 
     /// <summary>Asks the loop to finish the current frame and end as "quit" (Ctrl+C, SIGTERM).</summary>
     public void RequestStop() => stopRequested = true;
@@ -158,7 +163,12 @@ public sealed class GameSession
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs, string dataFolder)
     {
         WriteHeadline();
-        var engine = new GameEngine(log, prefs, new NullAudioBackend());
+        // No window, but the layout (and a replay's pointer) still needs a screen: the size asked
+        // for, or the one a replay was recorded in.
+        var engine = new GameEngine(log, prefs, new NullAudioBackend())
+        {
+            ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight),
+        };
         GameHooks.LoadSettings(engine);
         if (!Prepare(engine, window: false, dataFolder))
         {
@@ -275,6 +285,10 @@ public sealed class GameSession
         if (options.Autoplay)
         {
             scripted = Kerbside.Game.Platform.Autopilot.Create(engine);
+            if (options.Through is { } through && options.Level is { } from)
+            {
+                chain = new LevelChain((Kerbside.Game.Platform.Autopilot)scripted, from, through);
+            }
         }
 
         if (scripted is not null)
@@ -342,6 +356,7 @@ public sealed class GameSession
             double lastTick = 0, lastFrameEnd = 0;
             double? outcomeSince = null;
             long frames = 0;
+            var start = new LevelStart(0, 0, 0, baseline.Coins, baseline.Unlocked);
             while (true)
             {
                 float delta = GameClock.FixedStep;
@@ -374,10 +389,35 @@ public sealed class GameSession
                 }
 
                 bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
-                if (options.EndsOnOutcome && engine.Run.Outcome is not null)
+                if (chain is { InTransit: true })
+                {
+                    if (chain.Arrived(engine))
+                    {
+                        start = LevelStart.Now(frames, engine, prefs);
+                        stats = new FrameRecorder();
+                    }
+                    else if (chain.TransitStuck)
+                    {
+                        log.Error($"autoplay: could not go on to level {chain.Level} within {LevelChain.TransitLimitSeconds} s");
+                        return Report(engine, log, prefs, start, frames, null) with { Level = chain.Level, Result = RunReport.Error };
+                    }
+                }
+                else if (options.EndsOnOutcome && engine.Run.Outcome is not null)
                 {
                     outcomeSince ??= engine.Time.RealTime;
-                    ending |= engine.Time.RealTime - outcomeSince.Value >= options.Linger;
+                    if (engine.Time.RealTime - outcomeSince.Value >= options.Linger)
+                    {
+                        if (chain is not null && chain.GoesOnAfter(engine.Run.Outcome))
+                        {
+                            LevelEnded?.Invoke(Report(engine, log, prefs, start, frames, window is null ? null : stats));
+                            chain.Leave(engine);
+                            outcomeSince = null;
+                        }
+                        else
+                        {
+                            ending = true;
+                        }
+                    }
                 }
 
                 if (window is not null)
@@ -410,27 +450,33 @@ public sealed class GameSession
                 replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
             }
 
-            int level = options.Level ?? GameHooks.GetLevel();
-            return new RunReport
-            {
-                Level = level > 0 ? level : null,
-                Result = RunReport.ResultFrom(engine.Run.Outcome),
-                CoinsBefore = baseline.Coins,
-                CoinsAfter = RunReport.Coins(prefs),
-                Unlocked = RunReport.NewlyUnlocked(baseline.Unlocked, RunReport.UnlockedLevels(prefs)),
-                GameSeconds = engine.Time.GameTime,
-                Frames = frames,
-                DistanceMeters = engine.Run.DistanceMeters,
-                Panels = [.. engine.Run.Panels],
-                Errors = log.ErrorCount,
-                Saved = SavedNow(prefs),
-                Frame = window is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
-            };
+            return Report(engine, log, prefs, start, frames, window is null ? null : stats);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>The report of the level that started at <paramref name="start"/>, up to now.</summary>
+    private RunReport Report(GameEngine engine, DebugLog log, IPreferences prefs, LevelStart start, long frames, FrameRecorder? stats)
+    {
+        int level = chain?.Level ?? options.Level ?? GameHooks.GetLevel();
+        return new RunReport
+        {
+            Level = level > 0 ? level : null,
+            Result = RunReport.ResultFrom(engine.Run.Outcome),
+            CoinsBefore = start.Coins,
+            CoinsAfter = RunReport.Coins(prefs),
+            Unlocked = RunReport.NewlyUnlocked(start.Unlocked, RunReport.UnlockedLevels(prefs)),
+            GameSeconds = engine.Time.GameTime - start.GameTime,
+            Frames = frames - start.Frames,
+            DistanceMeters = engine.Run.DistanceMeters,
+            Panels = [.. engine.Run.Panels.Select(p => p with { GameTime = p.GameTime - start.GameTime })],
+            Errors = log.ErrorCount - start.Errors,
+            Saved = SavedNow(prefs),
+            Frame = stats is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
+        };
     }
 
     internal const string NoDisplayMessage = "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); try --headless";

@@ -26,15 +26,28 @@ internal sealed class Replays
         folder = Path.Combine(dataFolder, "replays");
     }
 
-    /// <summary>The options with the level and bus a replay names, unless the command line gave them.</summary>
+    /// <summary>The options with the level, bus and window size a replay names, unless the command
+    /// line gave them.</summary>
     public static RunOptions StartOf(RunOptions options)
     {
-        if (options.InputScript is not { } path || options.Level is not null || !File.Exists(path))
+        if (options.InputScript is not { } path || !File.Exists(path))
         {
             return options;
         }
 
         string text = File.ReadAllText(path);
+
+        // The pointer lines are in the recorded window's pixels: play back in a window that size.
+        if (!options.WindowGiven && !options.Fullscreen && ReplayRecorder.WindowOf(text) is (int w, int h))
+        {
+            options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
+        }
+
+        if (options.Level is not null)
+        {
+            return options;
+        }
+
         int? level = ReplayRecorder.Directive(text, "level");
         if (level is not (>= 1 and <= 20))
         {
@@ -48,6 +61,7 @@ internal sealed class Replays
     /// <summary>After each frame: a driving scene that just became active starts a new segment.</summary>
     public void Track(GameEngine engine)
     {
+        recorder.WindowSize = engine.ScreenSize;
         var active = engine.Scenes.Active;
         if (ReferenceEquals(active, seen))
         {

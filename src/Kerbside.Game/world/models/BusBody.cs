@@ -53,29 +53,40 @@ public sealed class BusBody : Component, IGenerator
         ModelKit.Pane(root, "windscreen", new Vector2(s.Width - 0.3f, screenH), new Vector3(0, screenY, half + 0.02f), Vector3.UnitZ, glass);
         ModelKit.Pane(root, "rear-window", new Vector2(s.Width - 0.5f, bodyH * 0.3f), new Vector3(0, floor + (bodyH * 0.68f), -half - 0.02f), -Vector3.UnitZ, glass);
         Cab(root, s.Width, half, floor, screenY - (screenH * 0.5f), screenY + (screenH * 0.5f), s.Height);
-        ModelKit.Part(root, "bumper-f", MeshShape.Box, new Vector3(s.Width + 0.05f, 0.3f, 0.25f), new Vector3(0, floor + 0.1f, half + 0.08f), dark);
-        ModelKit.Part(root, "bumper-r", MeshShape.Box, new Vector3(s.Width + 0.05f, 0.3f, 0.25f), new Vector3(0, floor + 0.1f, -half - 0.08f), dark);
-        var lamp = ModelKit.Paint("#fff6c8", unlit: true);
-        var tail = ModelKit.Paint("#d0241c", unlit: true);
-        ModelKit.Part(root, "lamp-l", MeshShape.Box, new Vector3(0.35f, 0.2f, 0.05f), new Vector3(-(s.Width * 0.5f) + 0.35f, floor + 0.45f, half + 0.04f), lamp);
-        ModelKit.Part(root, "lamp-r", MeshShape.Box, new Vector3(0.35f, 0.2f, 0.05f), new Vector3((s.Width * 0.5f) - 0.35f, floor + 0.45f, half + 0.04f), lamp);
-        ModelKit.Part(root, "tail-l", MeshShape.Box, new Vector3(0.3f, 0.25f, 0.05f), new Vector3(-(s.Width * 0.5f) + 0.3f, floor + 0.5f, -half - 0.04f), tail);
-        ModelKit.Part(root, "tail-r", MeshShape.Box, new Vector3(0.3f, 0.25f, 0.05f), new Vector3((s.Width * 0.5f) - 0.3f, floor + 0.5f, -half - 0.04f), tail);
+        Ends(root, s.Width, half, floor, dark);
         ModelKit.Pane(root, "sign", new Vector2(s.Width - 0.8f, 0.28f), new Vector3(0, floor + bodyH - 0.22f, half + 0.03f), Vector3.UnitZ, ModelKit.Paint("#ffb21e", unlit: true));
 
         // The door panel itself is a separate object of the rig (it slides); this is its frame.
         ModelKit.Part(root, "door-frame", MeshShape.Box, new Vector3(0.06f, bodyH - 0.2f, 1.3f), new Vector3((s.Width * 0.5f) + 0.01f, floor + (bodyH * 0.5f), half - 1.6f), dark);
 
-        float wheelZ = half - 2.3f;
-        foreach (var (x, z, name) in new[] { (-1f, wheelZ, "wheel-fl"), (1f, wheelZ, "wheel-fr"), (-1f, -wheelZ + 0.6f, "wheel-rl"), (1f, -wheelZ + 0.6f, "wheel-rr") })
-        {
-            ModelKit.Part(root, name, MeshShape.Cylinder, new Vector3(1.0f, 0.32f, 1.0f), new Vector3(x * ((s.Width * 0.5f) - 0.12f), 0.5f, z), dark, euler: new Vector3(0, 0, 90));
-            ModelKit.Part(root, name + "-hub", MeshShape.Cylinder, new Vector3(0.45f, 0.34f, 0.45f), new Vector3(x * ((s.Width * 0.5f) - 0.1f), 0.5f, z), ModelKit.Paint("#b8bcc4"), euler: new Vector3(0, 0, 90));
-        }
+        Wheels(root, s.Width, half, dark);
 
         if (Style is 3 or 5)
         {
             ModelKit.Part(root, "luggage", MeshShape.Box, new Vector3(s.Width - 0.6f, 0.3f, s.Length * 0.4f), new Vector3(0, s.Height + 0.3f, -1f), roof, "body3");
+        }
+    }
+
+    /// <summary>Bumpers, head lamps and tail lamps, front and back.</summary>
+    private static void Ends(SceneObject root, float width, float half, float floor, Material dark)
+    {
+        ModelKit.Part(root, "bumper-f", MeshShape.Box, new Vector3(width + 0.05f, 0.3f, 0.25f), new Vector3(0, floor + 0.1f, half + 0.08f), dark);
+        ModelKit.Part(root, "bumper-r", MeshShape.Box, new Vector3(width + 0.05f, 0.3f, 0.25f), new Vector3(0, floor + 0.1f, -half - 0.08f), dark);
+        var lamp = ModelKit.Paint("#fff6c8", unlit: true);
+        var tail = ModelKit.Paint("#d0241c", unlit: true);
+        ModelKit.Part(root, "lamp-l", MeshShape.Box, new Vector3(0.35f, 0.2f, 0.05f), new Vector3(-(width * 0.5f) + 0.35f, floor + 0.45f, half + 0.04f), lamp);
+        ModelKit.Part(root, "lamp-r", MeshShape.Box, new Vector3(0.35f, 0.2f, 0.05f), new Vector3((width * 0.5f) - 0.35f, floor + 0.45f, half + 0.04f), lamp);
+        ModelKit.Part(root, "tail-l", MeshShape.Box, new Vector3(0.3f, 0.25f, 0.05f), new Vector3(-(width * 0.5f) + 0.3f, floor + 0.5f, -half - 0.04f), tail);
+        ModelKit.Part(root, "tail-r", MeshShape.Box, new Vector3(0.3f, 0.25f, 0.05f), new Vector3((width * 0.5f) - 0.3f, floor + 0.5f, -half - 0.04f), tail);
+    }
+
+    private static void Wheels(SceneObject root, float width, float half, Material dark)
+    {
+        float wheelZ = half - 2.3f;
+        foreach (var (x, z, name) in new[] { (-1f, wheelZ, "wheel-fl"), (1f, wheelZ, "wheel-fr"), (-1f, -wheelZ + 0.6f, "wheel-rl"), (1f, -wheelZ + 0.6f, "wheel-rr") })
+        {
+            ModelKit.Part(root, name, MeshShape.Cylinder, new Vector3(1.0f, 0.32f, 1.0f), new Vector3(x * ((width * 0.5f) - 0.12f), 0.5f, z), dark, euler: new Vector3(0, 0, 90));
+            ModelKit.Part(root, name + "-hub", MeshShape.Cylinder, new Vector3(0.45f, 0.34f, 0.45f), new Vector3(x * ((width * 0.5f) - 0.1f), 0.5f, z), ModelKit.Paint("#b8bcc4"), euler: new Vector3(0, 0, 90));
         }
     }
 

@@ -10,11 +10,26 @@ namespace Kerbside.Game.Tests.Scenarios;
 [Collection("ProcessWide")]
 public sealed class KeyDrivenLevelTests(ITestOutputHelper output)
 {
+    private static string Drives => Path.Combine(AppContext.BaseDirectory, "Scenarios", "Drives");
+
+    /// <summary>Every script in Drives/, with the level its "#! level N" line names.</summary>
+    public static TheoryData<int, string> Scripts()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var path in Directory.GetFiles(Drives, "*.keys").Order(StringComparer.Ordinal))
+        {
+            var header = File.ReadLines(path).First(l => l.StartsWith("#! level ", StringComparison.Ordinal));
+            data.Add(int.Parse(header["#! level ".Length..], System.Globalization.CultureInfo.InvariantCulture), Path.GetFileName(path));
+        }
+
+        return data;
+    }
+
     [Theory]
-    [InlineData(6, "level06.keys")]
+    [MemberData(nameof(Scripts))]
     public void Keys_alone_drive_the_level_to_its_complete_panel_and_the_result_holds(int level, string file)
     {
-        var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", "Drives", file)));
+        var script = InputScript.Parse(File.ReadAllText(Path.Combine(Drives, file)));
         var run = new LevelRun(level, script).Play(capSeconds: 600f, traceEvery: 1f, lingerSeconds: 60f);
         foreach (var line in run.Trace)
         {

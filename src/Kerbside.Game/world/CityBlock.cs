@@ -9,7 +9,10 @@ namespace Kerbside.Game.World;
 /// <summary>
 /// A city block: buildings of varied height along the edges of a rectangle (centred on the
 /// object, <see cref="Size"/> x by z), a pavement under them, all static. Buildings are solid
-/// obstacles tagged "hit".
+/// obstacles tagged "hit". The seed gives each block its own look: storey height and bay width
+/// (so its window rows and sizes), which window patterns, shopfronts, doors, roof edges
+/// (cornice, parapet, set-back top storeys, pitched roofs) and colours. The block draws as one
+/// mesh per material (see <see cref="FacadeMesh"/>).
 /// </summary>
 public sealed class CityBlock : Component, IGenerator
 {
@@ -22,10 +25,18 @@ public sealed class CityBlock : Component, IGenerator
 
     public float MaxHeight { get; set; } = 32f;
 
-    /// <summary>Facade materials; each building takes one.</summary>
-    public Material[] Facades { get; set; } = [];
+    /// <summary>Window materials (textured "facade-grid", "facade-tall", "facade-band"); the block
+    /// picks one or two of them.</summary>
+    public Material[] Windows { get; set; } = [];
 
-    public Material? Roof { get; set; }
+    /// <summary>Ground-floor shops ("shopfront" texture).</summary>
+    public Material? Shopfront { get; set; }
+
+    /// <summary>Roofs, cornices, doors and awnings, coloured per vertex (white, untextured).</summary>
+    public Material? Trim { get; set; }
+
+    /// <summary>Wall colours the block's buildings take from.</summary>
+    public Color[] Walls { get; set; } = [new(0.9f, 0.86f, 0.75f)];
 
     public Material? Pavement { get; set; }
 
@@ -62,21 +73,27 @@ public sealed class CityBlock : Component, IGenerator
                     _ => new Vector3(-hx + 2.5f + (depth * 0.5f), 0, -centre),
                 };
                 var size = side % 2 == 0 ? new Vector3(width - 1f, height, depth) : new Vector3(depth, height, width - 1f);
-                lots.Add(new Lot(side, local, size, rng.Range(0, Math.Max(1, Facades.Length))));
+                lots.Add(new Lot(side, local, size, 0));
                 pos += width;
             }
         }
 
+        var style = BlockStyle.Pick(ref rng, Windows.Length, MinHeight, MaxHeight);
+        var mesh = new FacadeMesh(Windows.Length);
         int index = 0;
         foreach (var lot in lots)
         {
             if ((lot.Side % 2 == 0 ? lot : ClearOfCorners(lot, lots)) is { } placed)
             {
-                Building(placed.Local, placed.Size, placed.Facade, index);
+                var building = new Building(placed.Side, placed.Local, placed.Size, style, Walls);
+                float height = building.Raise(mesh, ref rng);
+                Obstacle(placed.Local, placed.Size with { Y = height }, index);
             }
 
             index++;
         }
+
+        Show(mesh);
     }
 
     /// <summary>A lot on an east or west side, shortened so that it ends a metre short of the
@@ -119,27 +136,44 @@ public sealed class CityBlock : Component, IGenerator
         return lot with { Local = lot.Local with { Z = (z0 + z1) * 0.5f }, Size = lot.Size with { Z = z1 - z0 } };
     }
 
-    private const float Footing = 0.3f;
+    internal const float Footing = 0.3f;
 
     private readonly record struct Lot(int Side, Vector3 Local, Vector3 Size, int Facade);
 
-    private void Building(Vector3 local, Vector3 size, int facade, int index)
+    /// <summary>A building's solid mass: an invisible box the bus can hit.</summary>
+    private void Obstacle(Vector3 local, Vector3 size, int index)
     {
         var b = Scene.CreateObject($"{Object.Name}-building-{index}", Object);
         b.IsStatic = true;
         b.Tag = ObstacleTag;
         // Sunk a little into the pavement, so its foot is not in the pavement's plane.
         b.LocalPosition = local + new Vector3(0, (size.Y * 0.5f) - Footing, 0);
-        var r = b.AddComponent<MeshRenderer>();
-        r.Mesh = SharedMeshes.Get(MeshShape.Box, size);
-        r.Material = Facades.Length > 0 ? Facades[facade % Facades.Length] : null;
-        r.CullDistance = 1500f;
         b.AddComponent<BoxCollider>().Size = size;
-        var roof = Scene.CreateObject(b.Name + "-roof", b);
-        roof.IsStatic = true;
-        roof.LocalPosition = new Vector3(0, (size.Y * 0.5f) + 0.3f, 0);
-        var rr = roof.AddComponent<MeshRenderer>();
-        rr.Mesh = SharedMeshes.Get(MeshShape.Box, new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f));
-        rr.Material = Roof;
+    }
+
+    private void Show(FacadeMesh mesh)
+    {
+        for (int i = 0; i < mesh.Patterns && i < Windows.Length; i++)
+        {
+            Part($"windows-{i}", mesh.Windows(i), Windows[i]);
+        }
+
+        Part("shops", mesh.Shop, Shopfront);
+        Part("trim", mesh.Trim, Trim);
+    }
+
+    private void Part(string name, MeshData data, Material? material)
+    {
+        if (data.TriangleCount == 0)
+        {
+            return;
+        }
+
+        var o = Scene.CreateObject($"{Object.Name}-{name}", Object);
+        o.IsStatic = true;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh(data);
+        r.Material = material;
+        r.CullDistance = 1500f;
     }
 }

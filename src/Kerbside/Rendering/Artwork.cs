@@ -6,10 +6,10 @@ namespace Kerbside.Rendering;
 
 /// <summary>
 /// Textures and icons made in code at start-up: the world's surface textures ("road", "windows",
-/// "sign", "checker", "dirt", "grass") and the HUD's icons. Icons are painted large and scaled
-/// down so their edges come out smooth.
+/// "sign", "checker", "dirt", "grass", the city's façades in Artwork.Facades.cs) and the HUD's
+/// icons. Icons are painted large and scaled down so their edges come out smooth.
 /// </summary>
-internal sealed class Artwork : IDisposable
+internal sealed partial class Artwork : IDisposable
 {
     private const int IconCanvas = 512;
     private const int IconSize = 128;
@@ -17,7 +17,7 @@ internal sealed class Artwork : IDisposable
     private readonly Dictionary<string, Texture2D> surfaces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> icons = new(StringComparer.Ordinal);
 
-    public static readonly string[] SurfaceNames = ["road", "windows", "sign", "checker", "dirt", "grass"];
+    public static readonly string[] SurfaceNames = ["road", "windows", "sign", "checker", "dirt", "grass", "facade-grid", "facade-tall", "facade-band", "shopfront"];
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
@@ -30,6 +30,10 @@ internal sealed class Artwork : IDisposable
         surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true);
         surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true);
         surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true);
+        surfaces["facade-grid"] = Load(FacadeGrid(), true, true);
+        surfaces["facade-tall"] = Load(FacadeTall(), true, true);
+        surfaces["facade-band"] = Load(FacadeBand(), true, true);
+        surfaces["shopfront"] = Load(Shopfront(), true, true);
         foreach (var name in IconNames)
         {
             icons[name] = Load(Icon(name), false, true);

@@ -35,7 +35,8 @@ public sealed class CoplanarSurfaceTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>Finds same-facing box faces that overlap in one plane, for axis-aligned boxes.</summary>
+/// <summary>Finds same-facing faces that overlap in one plane: the faces of axis-aligned boxes, and
+/// the axis-aligned quads of generated meshes (the city's façades, cornices and doors).</summary>
 internal static class CoplanarFaces
 {
     // Faces nearer than this (metres) count as one plane; overlaps smaller than this area do not count.
@@ -49,6 +50,12 @@ internal static class CoplanarFaces
         var buckets = new Dictionary<(int Axis, int Sign, long Plane), List<Face>>();
         foreach (var o in scene.Objects)
         {
+            if (o.IsStatic && o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { IsLive: true, Mesh: { Shape: MeshShape.Custom } custom })
+            {
+                AddQuads(buckets, o, custom.Data);
+                continue;
+            }
+
             if (!o.IsStatic || !o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { IsLive: true, Mesh: { Shape: MeshShape.Box } mesh }
                 || !Bounds(o, mesh.Size, out var min, out var max))
             {
@@ -92,6 +99,49 @@ internal static class CoplanarFaces
         }
 
         return found;
+    }
+
+    /// <summary>The quads of a generated mesh laid out as the primitives lay theirs (four corners,
+    /// then the two triangles 0-1-2 and 0-2-3) whose corners all lie in one axis-aligned plane.</summary>
+    private static void AddQuads(Dictionary<(int Axis, int Sign, long Plane), List<Face>> buckets, SceneObject o, MeshData d)
+    {
+        var world = o.WorldMatrix;
+        for (int t = 0; t + 5 < d.Indices.Count; t += 6)
+        {
+            int i = d.Indices[t];
+            if (d.Indices[t + 1] != i + 1 || d.Indices[t + 2] != i + 2 || d.Indices[t + 3] != i || d.Indices[t + 4] != i + 2 || d.Indices[t + 5] != i + 3)
+            {
+                t -= 3; // a lone triangle: step on by one
+                continue;
+            }
+
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = 0; k < 4; k++)
+            {
+                var p = Vector3.Transform(d.Positions[i + k], world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            var n = Vector3.TransformNormal(d.Normals[i], world);
+            int axis = MathF.Abs(n.X) > 0.999f * n.Length() ? 0 : MathF.Abs(n.Y) > 0.999f * n.Length() ? 1 : MathF.Abs(n.Z) > 0.999f * n.Length() ? 2 : -1;
+            if (axis < 0 || max[axis] - min[axis] > Tolerance)
+            {
+                continue;
+            }
+
+            var (u, v) = Others(axis);
+            int sign = n[axis] < 0 ? -1 : 1;
+            float plane = min[axis];
+            var key = (axis, sign, (long)MathF.Floor(plane / Tolerance));
+            if (!buckets.TryGetValue(key, out var list))
+            {
+                buckets[key] = list = [];
+            }
+
+            list.Add(new Face($"{o.Name}@{(min + max) * 0.5f:F2}", axis, sign, plane, new Vector2(min[u], min[v]), new Vector2(max[u], max[v])));
+        }
     }
 
     private static void Compare(Face a, Face b, List<string> found)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.Testing;
@@ -11,8 +12,8 @@ using Kerbside.Game.State;
 namespace Kerbside.Game.Tests.Scenarios;
 
 /// <summary>
-/// One level played by the autopilot on the real scene files, headless, in fixed 1/60 s frames,
-/// until a result panel shows or the game-time cap is reached.
+/// One level played by the autopilot (or by a player's input script) on the real scene files,
+/// headless, in fixed 1/60 s frames, until a result panel shows or the game-time cap is reached.
 /// </summary>
 internal sealed class LevelRun
 {
@@ -20,7 +21,16 @@ internal sealed class LevelRun
 
     private static readonly string ScenesFolder = Path.Combine(AppContext.BaseDirectory, "scenes");
 
+    /// <summary>The level driven by the autopilot.</summary>
     public LevelRun(int level)
+        : this(level, null)
+    {
+    }
+
+    /// <summary>The level driven by a player's timed actions instead of the autopilot. Their
+    /// times count from the moment the driving scene is up, as they do when the game is started
+    /// straight into the level, however long the background load takes here.</summary>
+    public LevelRun(int level, IReadOnlyList<InputAction>? script)
     {
         Level = level;
         Log = new MemoryLogSink();
@@ -29,7 +39,8 @@ internal sealed class LevelRun
         Engine = new GameEngine(new DebugLog(Log), Prefs, Audio);
         Engine.Scenes.Source = new SceneFileSource(ScenesFolder, [typeof(GameEngine).Assembly, typeof(Levels).Assembly]);
         Autopilot = (Autopilot)Kerbside.Game.Platform.Autopilot.Create(Engine);
-        Engine.InputSource = Autopilot;
+        this.script = script;
+        Engine.InputSource = script is null ? Autopilot : new ScriptedInputSource([]);
         _ = new DesktopHost(Engine);
     }
 
@@ -48,6 +59,8 @@ internal sealed class LevelRun
     public float ResultAt { get; private set; } = float.NaN;
 
     public Autopilot Autopilot { get; }
+
+    private readonly IReadOnlyList<InputAction>? script;
 
     public Scene Scene => Engine.Scenes.Active!;
 
@@ -142,6 +155,12 @@ internal sealed class LevelRun
             Engine.Step(Frame);
         }
 
+        double loaded = Engine.Time.RealTime;
+        if (script is not null)
+        {
+            Engine.InputSource = new ScriptedInputSource([.. script.Select(a => a with { Seconds = a.Seconds + loaded })]);
+        }
+
         var bus = Scene.FindIncludingInactive("player")!;
         float nextTrace = 0f;
         int frames = (int)(capSeconds / Frame);
@@ -151,13 +170,13 @@ internal sealed class LevelRun
             GameSeconds += Engine.Time.DeltaTime;
             WatchStops();
             EachFrame?.Invoke(this);
-            if (traceEvery > 0f && Engine.Time.RealTime >= nextTrace)
+            if (traceEvery > 0f && Engine.Time.RealTime - loaded >= nextTrace)
             {
                 nextTrace += traceEvery;
                 Vector3 p = bus.Position;
                 var vc = bus.GetComponent<VehicleController>()!;
                 var g = Scene.FindIncludingInactive("level" + Level)?.GetComponent<Guidance>();
-                Trace.Add($"t={Engine.Time.RealTime:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")} say={g?.objective.Text}{Watch()}");
+                Trace.Add($"t={Engine.Time.RealTime - loaded:F1} pos=({p.X:F1},{p.Y:F2},{p.Z:F1}) yaw={bus.EulerAngles.Y:F0} v={vc.SpeedKmh:F1} held={bus.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.IsKinematic} step={g?.Current} along={Autopilot.Progress:F0} pick={Shows("PickButton")} ok={Shows("FuelOkButton")} say={g?.objective.Text}{Watch()}");
             }
 
             if (Result is not null)

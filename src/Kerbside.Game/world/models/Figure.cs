@@ -68,14 +68,16 @@ public sealed class Figure : Component, IGenerator
         animator.Clips.Add(new AnimationClip { Flag = "walk", WhenValue = false, Target = limb, Property = AnimatedProperty.Rotation, To = Vector3.Zero, Duration = 0.2f });
     }
 
+    // At scale 1 the head's crown is 1.87 m up; adults come out at 1.72-1.78 m beside a bus whose
+    // door is 2.1 m tall, and a child at about 1.27 m.
     private (string Body, string Legs, string Head, float Scale) Look() => Kind switch
     {
         "child" => ("#f2c618", "#3b5fa8", "#f1c9a5", 0.68f),
-        "doctor" => ("#f4f4f2", "#dcdcdc", "#e9bf98", 1f),
-        "police" => ("#1d2a55", "#1b2140", "#d9a77e", 1.02f),
-        "banker" => ("#2f3238", "#26282c", "#e7c3a0", 1f),
-        "driver" => ("#3d6f4a", "#2a2a30", "#d8a985", 1f),
-        _ => (Civilian(Seed), "#44464f", "#e0b48c", 0.97f),
+        "doctor" => ("#f4f4f2", "#dcdcdc", "#e9bf98", 0.93f),
+        "police" => ("#1d2a55", "#1b2140", "#d9a77e", 0.95f),
+        "banker" => ("#2f3238", "#26282c", "#e7c3a0", 0.93f),
+        "driver" => ("#3d6f4a", "#2a2a30", "#d8a985", 0.93f),
+        _ => (Civilian(Seed), "#44464f", "#e0b48c", 0.92f),
     };
 
     private static string Civilian(int seed) => (seed % 5) switch

@@ -3,8 +3,9 @@ using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Rendering;
 
-/// <summary>One chunk to draw: its mesh, material and transposed world matrix (raylib's layout).</summary>
-internal readonly record struct DrawItem(GpuMesh Mesh, int Chunk, Material Material, Matrix4x4 Transform, bool Mirrored);
+/// <summary>One chunk to draw: its mesh, material, transposed world matrix (raylib's layout) and
+/// a box around it in world space (for the lamps that reach it).</summary>
+internal readonly record struct DrawItem(GpuMesh Mesh, int Chunk, Material Material, Matrix4x4 Transform, bool Mirrored, Vector3 Min, Vector3 Max);
 
 /// <summary>Draws of one pass, sorted by distance: opaque near-first so the depth test rejects
 /// hidden pixels early (fill rate is what a software rasteriser runs out of), blended far-first.

@@ -5,83 +5,134 @@ using Raylib_cs;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// The world's lighting shader and its per-frame uniforms: the sun, ambient light, fog and the
-/// lamps nearest the camera. Create after the window exists; <see cref="SetFrame"/> once per
-/// frame before the world passes (it picks the program), <see cref="SetSurface"/> before each draw.
+/// The world's lighting shaders and their uniforms: the sun, ambient light, fog and the lamps
+/// nearest the camera. Four programs, so each surface pays only for what it uses: with or without
+/// a texture, and with the lamp loop only where a lamp reaches the surface. Create after the window
+/// exists; <see cref="SetFrame"/> once per frame before the world passes, <see cref="Select"/>
+/// before each draw.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly Program sunOnly;
-    private readonly Program withLamps;
-    private Program current;
-    private Vector3 lastFlags = new(-1f);
+    private readonly Program sunPlain;
+    private readonly Program sunTextured;
+    private readonly Program lampPlain;
+    private readonly Program lampTextured;
+    private readonly Vector4[] lampPos = new Vector4[Shaders.MaxLamps];
+    private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
+    private int lampCount;
 
     public LitShader()
     {
-        sunOnly = new Program(Shaders.SunVertex, Shaders.SunFragment);
-        withLamps = new Program(Shaders.LampVertex, Shaders.LampFragment);
-        current = sunOnly;
-        Compiled = sunOnly.Compiled && withLamps.Compiled;
+        sunPlain = new Program(Shaders.SunVertex, Shaders.SunFragment);
+        sunTextured = new Program(Shaders.SunVertex, Shaders.Textured(Shaders.SunFragment));
+        lampPlain = new Program(Shaders.LampVertex, Shaders.LampFragment);
+        lampTextured = new Program(Shaders.LampVertex, Shaders.Textured(Shaders.LampFragment));
+        Compiled = sunPlain.Compiled && sunTextured.Compiled && lampPlain.Compiled && lampTextured.Compiled;
     }
 
-    /// <summary>The program for this frame: the lamp loop only where lamps are lit.</summary>
-    public Shader Shader => current.Shader;
+    /// <summary>The untextured program without lamps: the one a plain lit surface is drawn with.</summary>
+    public Shader Shader => sunPlain.Shader;
 
     /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>
     public bool Compiled { get; }
 
-    /// <summary>Picks the program and sets the camera position, light and fog for this frame.
+    /// <summary>The lamps this frame lights with, in the order of the bits of a lamp mask.</summary>
+    public int LampCount => lampCount;
+
+    /// <summary>Sets the camera position, light and fog for this frame on every program.
     /// <paramref name="lamps"/> arrive nearest first; only the first <see cref="Shaders.MaxLamps"/>
-    /// light the world.</summary>
+    /// light the world, and a draw names the ones that reach it by a mask over them.</summary>
     public void SetFrame(Vector3 eye, SceneEnvironment env, Light? sun, List<Light> lamps)
     {
-        current = lamps.Count > 0 ? withLamps : sunOnly;
-        var p = current;
         var kind = env.Sky?.Sky ?? SkyKind.None;
         SunFor(kind, sun, lamps.Count > 0, out var sunDir, out var sunColor);
-        Raylib.SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.FogColor), ShaderUniformDataType.Vec3);
         var fogRange = env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
-        if (lamps.Count > 0)
+        foreach (var p in (ReadOnlySpan<Program>)[sunPlain, sunTextured, lampPlain, lampTextured])
         {
-            SetLamps(p, lamps);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.FogColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+            p.LastFlags = new Vector3(-1f);
+            p.LastMask = uint.MaxValue;
         }
 
-        lastFlags = new Vector3(-1f);
-    }
-
-    /// <summary>Unlit, emissive and textured switches of the next draw; sent only when they change.</summary>
-    public void SetSurface(bool unlit, bool emissive, bool textured)
-    {
-        var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
-        if (flags != lastFlags)
-        {
-            Raylib.SetShaderValue(current.Shader, current.Flags, flags, ShaderUniformDataType.Vec3);
-            lastFlags = flags;
-        }
-    }
-
-    /// <summary>Unloads both programs. Call after the material that used them has let go.</summary>
-    public void Dispose()
-    {
-        sunOnly.Unload();
-        withLamps.Unload();
-    }
-
-    private static void SetLamps(Program p, List<Light> lamps)
-    {
-        int n = Math.Min(Shaders.MaxLamps, lamps.Count);
-        Vector4* pos = stackalloc Vector4[Shaders.MaxLamps];
-        Vector3* col = stackalloc Vector3[Shaders.MaxLamps];
-        for (int i = 0; i < n; i++)
+        lampCount = Math.Min(Shaders.MaxLamps, lamps.Count);
+        for (int i = 0; i < lampCount; i++)
         {
             var l = lamps[i];
-            pos[i] = new Vector4(l.Object.Position, Math.Max(0.1f, l.Range));
-            col[i] = ToVec(l.Color) * l.Intensity;
+            float range = Math.Max(0.1f, l.Range);
+            lampPos[i] = new Vector4(l.Object.Position, 1f / (range * range));
+            lampColor[i] = ToVec(l.Color) * l.Intensity;
+        }
+    }
+
+    /// <summary>The program for the next draw, with its switches and lamps set.
+    /// <paramref name="lampMask"/> has bit i set when lamp i of this frame reaches the surface.</summary>
+    public Shader Select(bool unlit, bool emissive, bool textured, uint lampMask)
+    {
+        // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
+        bool lamped = lampMask != 0 && !unlit && !emissive;
+        var p = lamped ? (textured ? lampTextured : lampPlain) : (textured ? sunTextured : sunPlain);
+        var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
+        if (flags != p.LastFlags)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Flags, flags, ShaderUniformDataType.Vec3);
+            p.LastFlags = flags;
+        }
+
+        if (lamped && lampMask != p.LastMask)
+        {
+            SetLamps(p, lampMask);
+            p.LastMask = lampMask;
+        }
+
+        return p.Shader;
+    }
+
+    /// <summary>The lamps among the first <see cref="Shaders.MaxLamps"/> of <paramref name="lamps"/>
+    /// (bit i for lamp i) whose light reaches the world-space box from <paramref name="min"/> to
+    /// <paramref name="max"/>: a lamp lights nothing beyond its range.</summary>
+    public static uint Reaching(List<Light> lamps, Vector3 min, Vector3 max)
+    {
+        uint mask = 0;
+        int n = Math.Min(Shaders.MaxLamps, lamps.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var p = lamps[i].Object.Position;
+            float range = Math.Max(0.1f, lamps[i].Range);
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) < range * range)
+            {
+                mask |= 1u << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>Unloads the programs. Call after the material that used them has let go.</summary>
+    public void Dispose()
+    {
+        sunPlain.Unload();
+        sunTextured.Unload();
+        lampPlain.Unload();
+        lampTextured.Unload();
+    }
+
+    private void SetLamps(Program p, uint mask)
+    {
+        Vector4* pos = stackalloc Vector4[Shaders.MaxLamps];
+        Vector3* col = stackalloc Vector3[Shaders.MaxLamps];
+        int n = 0;
+        for (int i = 0; i < lampCount; i++)
+        {
+            if ((mask & (1u << i)) != 0)
+            {
+                pos[n] = lampPos[i];
+                col[n++] = lampColor[i];
+            }
         }
 
         Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
@@ -158,6 +209,12 @@ internal sealed unsafe class LitShader : IDisposable
         public int LampPos { get; }
 
         public int LampColor { get; }
+
+        /// <summary>The switches last sent, so unchanged ones are not sent again.</summary>
+        public Vector3 LastFlags { get; set; }
+
+        /// <summary>The lamp mask last sent to a lamp program.</summary>
+        public uint LastMask { get; set; }
 
         public void Unload()
         {

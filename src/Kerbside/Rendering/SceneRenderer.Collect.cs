@@ -132,9 +132,10 @@ public sealed unsafe partial class SceneRenderer
         var list = IsTransparent(mat) ? blended : opaque;
         var transposed = Matrix4x4.Transpose(world);
         bool mirrored = world.GetDeterminant() < 0f;
+        var reach = new Vector3(radius);
         for (int c = 0; c < gpu.ChunkCount; c++)
         {
-            list.Add(new DrawItem(gpu, c, mat, transposed, mirrored), Math.Max(0f, distance));
+            list.Add(new DrawItem(gpu, c, mat, transposed, mirrored, centre - reach, centre + reach), Math.Max(0f, distance));
         }
     }
 
@@ -203,7 +204,7 @@ public sealed unsafe partial class SceneRenderer
                 var b = gpu.ChunkBounds(c);
                 if (frustum.Intersects(b.Min, b.Max))
                 {
-                    list.Add(new DrawItem(gpu, c, group.Material, Matrix4x4.Identity, false), b.DistanceTo(eye));
+                    list.Add(new DrawItem(gpu, c, group.Material, Matrix4x4.Identity, false, b.Min, b.Max), b.DistanceTo(eye));
                 }
             }
         }

@@ -44,15 +44,15 @@ public sealed unsafe partial class SceneRenderer
             ref readonly var it = ref list.Item(i);
             if (it.Material.Color.A > 0f)
             {
-                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored);
+                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored, LitShader.Reaching(lamps, it.Min, it.Max));
             }
         }
     }
 
-    private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored)
+    private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored, uint lampMask)
     {
         var texture = SurfaceOf(mat);
-        lit.SetSurface(mat.Unlit, mat.Emissive, texture.Id != art.White.Id);
+        material.Shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask);
         material.Maps[0].Color = ToRl(mat.Color);
         material.Maps[0].Texture = texture;
         if (mirrored)

@@ -136,7 +136,6 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             PickLights();
             Begin3D(view, proj);
             lit.SetFrame(eye, env, sun, lamps);
-            material.Shader = lit.Shader;
             QueueStatic();
             QueueModels();
             DrawWorld(cam, env, now, sw, sh, engine.Options.Effects);
@@ -168,10 +167,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         sun = null;
         Begin3D(view, proj);
         lit.SetFrame(eye, scene.Environment, sun, lamps);
-        material.Shader = lit.Shader;
         for (int c = 0; c < mesh.ChunkCount; c++)
         {
-            DrawChunk(mesh, c, mat, Matrix4x4.Identity, false);
+            DrawChunk(mesh, c, mat, Matrix4x4.Identity, false, 0);
         }
 
         Rlgl.SetCullFace(1);

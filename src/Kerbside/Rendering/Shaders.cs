@@ -40,6 +40,8 @@ internal static class Shaders
         }
         """;
 
+    // TEXTURED is defined for the textured variant: a software rasteriser runs both sides of a
+    // branch for every pixel, so an untextured surface must not carry the texture fetch at all.
     public const string SunFragment = """
         #version 330
         in vec4 fragShade;
@@ -54,14 +56,13 @@ internal static class Shaders
         void main()
         {
             vec4 c = fragShade;
-            if (matFlags.z > 0.5)
-            {
-                c *= texture(texture0, fragTexCoord);
-            }
+        #ifdef TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
             float dist = length(fragPosition - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             // Glowing surfaces cut through the fog a little, as lamps do at night.
-            fog *= (matFlags.y > 0.5) ? 0.6 : 1.0;
+            fog *= 1.0 - 0.4 * matFlags.y;
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
@@ -97,8 +98,8 @@ internal static class Shaders
         }
         """;
 
-    // Software rasterisers pay per pixel for every instruction: texture sampling and the lamp loop
-    // run only when a material or the scene needs them.
+    // Only lit surfaces that a lamp reaches come here (unlit and glowing ones take the sun
+    // program), and only the lamps that reach the surface are in the list.
     public const string LampFragment = """
         #version 330
         in vec3 fragPosition;
@@ -111,7 +112,6 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec3 matFlags;
         uniform int lampCount;
         uniform vec4 lampPos[8];
         uniform vec3 lampColor[8];
@@ -119,40 +119,29 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (matFlags.z > 0.5)
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+            vec3 lit = fragLight;
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < lampCount; i++)
             {
-                base *= texture(texture0, fragTexCoord);
-            }
-            vec3 lit;
-            if (matFlags.x > 0.5 || matFlags.y > 0.5)
-            {
-                lit = vec3(1.0);
-            }
-            else
-            {
-                lit = fragLight;
-                if (lampCount > 0)
-                {
-                    vec3 n = normalize(fragNormal);
-                    for (int i = 0; i < lampCount; i++)
-                    {
-                        vec3 d = lampPos[i].xyz - fragPosition;
-                        float dist = length(d);
-                        float att = clamp(1.0 - (dist * dist) / (lampPos[i].w * lampPos[i].w), 0.0, 1.0);
-                        att *= att;
-                        float facing = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0);
-                        lit += lampColor[i] * att * facing;
-                    }
-                }
+                vec3 d = lampPos[i].xyz - fragPosition;
+                float d2 = dot(d, d);
+                float att = clamp(1.0 - d2 * lampPos[i].w, 0.0, 1.0);
+                att *= att;
+                float facing = 0.35 + 0.65 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
+                lit += lampColor[i] * att * facing;
             }
             vec3 rgb = base.rgb * lit;
             float dist = length(fragPosition - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            // Glowing surfaces cut through the fog a little, as lamps do at night.
-            fog *= (matFlags.y > 0.5) ? 0.6 : 1.0;
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;
+
+    /// <summary>The textured variant of a fragment shader.</summary>
+    public static string Textured(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
     public const string SkyVertex = """
         #version 330

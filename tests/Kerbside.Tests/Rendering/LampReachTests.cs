@@ -1,0 +1,49 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Testing;
+using Kerbside.Rendering;
+
+namespace Kerbside.Tests.Rendering;
+
+/// <summary>A surface runs the lamp loop only for the lamps whose range reaches its box; a
+/// wrong mask shows as a lamp pool cut off at a chunk's edge, or as every chunk paying for it.</summary>
+public class LampReachTests
+{
+    private readonly TestWorld world = new();
+
+    private Light Lamp(Vector3 at, float range)
+    {
+        var o = world.Scene.CreateObject("lamp");
+        o.LocalPosition = at;
+        var l = o.AddComponent<Light>();
+        l.Kind = LightKind.Point;
+        l.Range = range;
+        return l;
+    }
+
+    [Theory]
+    [InlineData(5f, 0f, 5f, 10f, 1u)] // inside the box
+    [InlineData(19f, 5f, 5f, 10f, 1u)] // 9 m beyond the +X face, range 10
+    [InlineData(21f, 5f, 5f, 10f, 0u)] // 11 m beyond it
+    [InlineData(17f, 17f, 5f, 10f, 1u)] // past a corner edge by 7 m on two axes: 9.9 m away
+    [InlineData(18f, 18f, 5f, 10f, 0u)] // 11.3 m away
+    public void OneLampReachesABoxWithinItsRange(float x, float y, float z, float range, uint expected)
+    {
+        var lamps = new List<Light> { Lamp(new Vector3(x, y, z), range) };
+        Assert.Equal(expected, LitShader.Reaching(lamps, Vector3.Zero, new Vector3(10f)));
+    }
+
+    [Fact]
+    public void MaskNamesEachReachingLampByItsPlaceAndIgnoresLampsPastTheLimit()
+    {
+        var lamps = new List<Light>();
+        for (int i = 0; i < Shaders.MaxLamps + 2; i++)
+        {
+            // Every other lamp stands next to the box; the rest far away.
+            lamps.Add(Lamp(new Vector3(i % 2 == 0 ? 12f : 500f, 0f, 0f), 5f));
+        }
+
+        uint mask = LitShader.Reaching(lamps, Vector3.Zero, new Vector3(10f));
+        Assert.Equal(0b0101_0101u, mask);
+    }
+}

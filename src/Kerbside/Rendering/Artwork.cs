@@ -21,34 +21,86 @@ internal sealed partial class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
+    private Task<PaintedArt>? painting;
+    private Texture2D white;
+
+    /// <summary>Paints and uploads everything now; needs the window.</summary>
     public Artwork()
     {
-        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false);
-        surfaces["road"] = Load(Road(), true, true);
-        surfaces["windows"] = Load(Windows(), true, true);
-        surfaces["sign"] = Load(Sign(), true, true);
-        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true);
-        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true);
-        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true);
-        surfaces["facade-grid"] = Load(FacadeGrid(), true, true);
-        surfaces["facade-tall"] = Load(FacadeTall(), true, true);
-        surfaces["facade-band"] = Load(FacadeBand(), true, true);
-        surfaces["shopfront"] = Load(Shopfront(), true, true);
-        foreach (var name in IconNames)
+        Upload(Paint());
+    }
+
+    /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>)
+    /// and uploads them when something first asks for a texture, so a frame that needs none (the
+    /// loading screen) does not wait for the painting.</summary>
+    public Artwork(Task<PaintedArt> painting)
+    {
+        this.painting = painting;
+    }
+
+    /// <summary>Paints every texture and icon on the CPU, several at a time. Needs no window and
+    /// runs on any thread, so start-up can paint while the window opens; it takes a few hundred
+    /// milliseconds on one core, most of it the large icon canvases.</summary>
+    public static PaintedArt Paint()
+    {
+        var surfaces = new Image[SurfaceNames.Length];
+        var icons = new Image[IconNames.Length];
+        Parallel.For(0, surfaces.Length + icons.Length, i =>
         {
-            icons[name] = Load(Icon(name), false, true);
+            if (i < surfaces.Length)
+            {
+                surfaces[i] = Surface(SurfaceNames[i]);
+            }
+            else
+            {
+                icons[i - surfaces.Length] = Icon(IconNames[i - surfaces.Length]);
+            }
+        });
+        return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons);
+    }
+
+    /// <summary><see cref="Paint"/> on a worker thread.</summary>
+    public static Task<PaintedArt> PaintInBackground() => Task.Run(Paint);
+
+    public Texture2D White
+    {
+        get
+        {
+            EnsureUploaded();
+            return white;
         }
     }
 
-    public Texture2D White { get; }
+    public bool TrySurface(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return surfaces.TryGetValue(name, out texture);
+    }
 
-    public bool TrySurface(string name, out Texture2D texture) => surfaces.TryGetValue(name, out texture);
-
-    public bool TryIcon(string name, out Texture2D texture) => icons.TryGetValue(name, out texture);
+    public bool TryIcon(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return icons.TryGetValue(name, out texture);
+    }
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(White);
+        if (painting is not null)
+        {
+            // Never asked for: the painted images are only on the CPU.
+            if (painting.IsCompletedSuccessfully)
+            {
+                var p = painting.Result;
+                Raylib.UnloadImage(p.White);
+                Array.ForEach(p.Surfaces, Raylib.UnloadImage);
+                Array.ForEach(p.Icons, Raylib.UnloadImage);
+            }
+
+            painting = null;
+            return;
+        }
+
+        Raylib.UnloadTexture(white);
         foreach (var t in surfaces.Values)
         {
             Raylib.UnloadTexture(t);
@@ -61,6 +113,30 @@ internal sealed partial class Artwork : IDisposable
 
         surfaces.Clear();
         icons.Clear();
+    }
+
+    private void EnsureUploaded()
+    {
+        if (painting is { } p)
+        {
+            painting = null;
+            Upload(p.GetAwaiter().GetResult());
+        }
+    }
+
+    /// <summary>Uploads painted images (needs the window) and frees their CPU copies.</summary>
+    private void Upload(PaintedArt painted)
+    {
+        white = Load(painted.White, false, false);
+        for (int i = 0; i < SurfaceNames.Length; i++)
+        {
+            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true);
+        }
+
+        for (int i = 0; i < IconNames.Length; i++)
+        {
+            icons[IconNames[i]] = Load(painted.Icons[i], false, true);
+        }
     }
 
     private static Texture2D Load(Image image, bool repeat, bool mipmaps)
@@ -78,6 +154,21 @@ internal sealed partial class Artwork : IDisposable
     }
 
     // ---- surfaces ---------------------------------------------------------------------------
+
+    private static Image Surface(string name) => name switch
+    {
+        "road" => Road(),
+        "windows" => Windows(),
+        "sign" => Sign(),
+        "checker" => Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)),
+        "dirt" => Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3),
+        "grass" => Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7),
+        "facade-grid" => FacadeGrid(),
+        "facade-tall" => FacadeTall(),
+        "facade-band" => FacadeBand(),
+        "shopfront" => Shopfront(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such surface"),
+    };
 
     private static float Hash(int x, int y, int seed)
     {
@@ -402,3 +493,7 @@ internal sealed partial class Artwork : IDisposable
         }
     }
 }
+
+/// <summary>The artwork's images on the CPU, in the order of <see cref="Artwork.SurfaceNames"/>
+/// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them.</summary>
+internal sealed record PaintedArt(Image White, Image[] Surfaces, Image[] Icons);

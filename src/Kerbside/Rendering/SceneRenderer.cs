@@ -49,6 +49,14 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private bool disposed;
 
     public SceneRenderer(DebugLog log)
+        : this(log, null)
+    {
+    }
+
+    /// <param name="log">The debug log.</param>
+    /// <param name="painted">The artwork painted off the main thread while the window opened, or
+    /// null to paint it here.</param>
+    internal SceneRenderer(DebugLog log, Task<PaintedArt>? painted)
     {
         this.log = log;
         lit = new LitShader();
@@ -60,7 +68,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
-        art = new Artwork();
+        art = painted is null ? new Artwork() : new Artwork(painted);
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(Upload);

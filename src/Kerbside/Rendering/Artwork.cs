@@ -21,22 +21,26 @@ internal sealed partial class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
-    public Artwork()
+    /// <param name="nearestMip">Samples the nearest mipmap level instead of blending two: a
+    /// software rasteriser then fetches four texels a pixel instead of eight, and the seam between
+    /// levels is hard to see on these soft patterns.</param>
+    public Artwork(bool nearestMip = false)
     {
-        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false);
-        surfaces["road"] = Load(Road(), true, true);
-        surfaces["windows"] = Load(Windows(), true, true);
-        surfaces["sign"] = Load(Sign(), true, true);
-        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true);
-        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true);
-        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true);
-        surfaces["facade-grid"] = Load(FacadeGrid(), true, true);
-        surfaces["facade-tall"] = Load(FacadeTall(), true, true);
-        surfaces["facade-band"] = Load(FacadeBand(), true, true);
-        surfaces["shopfront"] = Load(Shopfront(), true, true);
+        var surface = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false, TextureFilter.Bilinear);
+        surfaces["road"] = Load(Road(), true, true, surface);
+        surfaces["windows"] = Load(Windows(), true, true, surface);
+        surfaces["sign"] = Load(Sign(), true, true, surface);
+        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true, surface);
+        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true, surface);
+        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true, surface);
+        surfaces["facade-grid"] = Load(FacadeGrid(), true, true, surface);
+        surfaces["facade-tall"] = Load(FacadeTall(), true, true, surface);
+        surfaces["facade-band"] = Load(FacadeBand(), true, true, surface);
+        surfaces["shopfront"] = Load(Shopfront(), true, true, surface);
         foreach (var name in IconNames)
         {
-            icons[name] = Load(Icon(name), false, true);
+            icons[name] = Load(Icon(name), false, true, TextureFilter.Trilinear);
         }
     }
 
@@ -63,7 +67,8 @@ internal sealed partial class Artwork : IDisposable
         icons.Clear();
     }
 
-    private static Texture2D Load(Image image, bool repeat, bool mipmaps)
+    /// <summary>With mipmaps, raylib's Bilinear filter samples the nearest level and Trilinear blends two.</summary>
+    private static Texture2D Load(Image image, bool repeat, bool mipmaps, TextureFilter filter)
     {
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -72,7 +77,7 @@ internal sealed partial class Artwork : IDisposable
             Raylib.GenTextureMipmaps(ref t);
         }
 
-        Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, filter);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
     }

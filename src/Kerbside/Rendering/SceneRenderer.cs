@@ -139,7 +139,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             lit.SetFrame(eye, env, sun, lamps);
             QueueStatic();
             QueueModels();
-            DrawWorld(cam, env, now, sw, sh, engine.Options.Effects);
+            DrawWorld(cam, env, now, engine.Options.Effects);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             effects.ForgetUnseen(now);

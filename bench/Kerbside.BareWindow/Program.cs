@@ -8,5 +8,8 @@ Raylib.InitWindow(1280, 720, "bare");
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.DarkBlue);
 Raylib.EndDrawing();
+
+// The same mark the game's log makes, so the start-up benchmark times both alike.
+Console.Error.WriteLine("start-up: first frame on screen");
 Raylib.CloseWindow();
 return 0;

@@ -9,10 +9,19 @@ namespace Kerbside.Bench;
 /// shared machine hits all alike. Run under Xvfb, on Release builds:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kerbside.Bench/bin/Release/net10.0/Kerbside.Bench.dll
 /// startup --game DIR --bare DIR [--runs 7] [--level 2]</c>, where each DIR holds kerbside.dll and
-/// Kerbside.BareWindow.dll. Prints min and median wall time of each and the ratios to the bare window.
+/// Kerbside.BareWindow.dll. Times are wall milliseconds from starting the process until its
+/// "start-up: first frame on screen" line arrives (for the level run the first frame is its loading
+/// screen; "level on screen" is its first frame of the level itself, "start-up: level N on screen")
+/// and until it has exited (a build that writes no such line counts its exit as its first frame).
+/// <c>--before DIR</c> adds another build of the game to the same interleaved runs, for a
+/// before/after comparison on a busy machine. Prints min and median of each and the ratios to the
+/// bare window.
 /// </summary>
 internal static class StartupBench
 {
+    private const string FirstFrame = "start-up: first frame on screen";
+    private const string LevelShown = "start-up: level ";
+
     public static int Run(string[] args)
     {
         string game = Path.Combine(Option(args, "--game") ?? AppContext.BaseDirectory, "kerbside.dll");
@@ -22,34 +31,57 @@ internal static class StartupBench
         string data = Directory.CreateTempSubdirectory("kerbside-startup").FullName;
 
         // Consent given once, as a returning player has: the menu then opens straight away.
-        var subjects = new (string Name, string Dll, string Args)[]
+        var subjects = new List<(string Name, string Dll, string Args)>
         {
             ("bare window", bare, ""),
             ("menu", game, $"--frames 1 --fast --data-dir {data}"),
             ($"level {level}", game, $"--level {level} --frames 1 --fast --data-dir {data}"),
         };
-        var times = subjects.Select(_ => new List<double>()).ToArray();
+        if (Option(args, "--before") is { } before)
+        {
+            string old = Path.Combine(before, "kerbside.dll");
+            subjects.Add(("menu (before)", old, $"--frames 1 --fast --data-dir {data}"));
+            subjects.Add(($"level {level} (before)", old, $"--level {level} --frames 1 --fast --data-dir {data}"));
+        }
+
+        var times = subjects.Select(_ => new List<Marks>()).ToArray();
         Time(subjects[1].Dll, subjects[1].Args); // first run: caches the disk and the data folder
         for (int i = 0; i < runs; i++)
         {
-            for (int s = 0; s < subjects.Length; s++)
+            for (int s = 0; s < subjects.Count; s++)
             {
                 times[s].Add(Time(subjects[s].Dll, subjects[s].Args));
             }
         }
 
-        double bareMin = times[0].Min(), bareMedian = Median(times[0]);
-        Console.WriteLine($"{"start-up",-12} {"min ms",8} {"median ms",10} {"min x",6} {"median x",9}  ({runs} runs each, interleaved)");
-        for (int s = 0; s < subjects.Length; s++)
+        var bareFirst = times[0].Select(t => t.FirstFrame).ToList();
+        double bareMin = bareFirst.Min(), bareMedian = Median(bareFirst);
+        Console.WriteLine($"{"start-up",-33} {"min ms",8} {"median ms",10} {"min x",6} {"median x",9}  ({runs} runs each, interleaved; x = to the bare window's first frame)");
+        for (int s = 0; s < subjects.Count; s++)
         {
-            double min = times[s].Min(), median = Median(times[s]);
-            Console.WriteLine($"{subjects[s].Name,-12} {min,8:F0} {median,10:F0} {min / bareMin,6:F2} {median / bareMedian,9:F2}");
+            Row($"{subjects[s].Name}: first frame", times[s].Select(t => t.FirstFrame).ToList(), bareMin, bareMedian);
+            if (times[s].All(t => t.LevelShown is not null))
+            {
+                Row($"{subjects[s].Name}: level on screen", times[s].Select(t => t.LevelShown!.Value).ToList(), bareMin, bareMedian);
+            }
+
+            Row($"{subjects[s].Name}: exited", times[s].Select(t => t.Exited).ToList(), bareMin, bareMedian);
         }
 
         return 0;
     }
 
-    private static double Time(string dll, string args)
+    private static void Row(string name, List<double> values, double bareMin, double bareMedian)
+    {
+        double min = values.Min(), median = Median(values);
+        Console.WriteLine($"{name,-33} {min,8:F0} {median,10:F0} {min / bareMin,6:F2} {median / bareMedian,9:F2}");
+    }
+
+    /// <summary>Wall milliseconds from the start to the first frame, to the level's first frame
+    /// (level runs only) and to the exit.</summary>
+    private readonly record struct Marks(double FirstFrame, double? LevelShown, double Exited);
+
+    private static Marks Time(string dll, string args)
     {
         var info = new ProcessStartInfo("dotnet", $"{dll} {args}")
         {
@@ -57,18 +89,31 @@ internal static class StartupBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        double? first = null, shown = null;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        while (p.StandardError.ReadLine() is { } line)
+        {
+            if (first is null && line.Contains(FirstFrame, StringComparison.Ordinal))
+            {
+                first = clock.Elapsed.TotalMilliseconds;
+            }
+            else if (shown is null && line.Contains(LevelShown, StringComparison.Ordinal) && line.Contains(" on screen", StringComparison.Ordinal))
+            {
+                shown = clock.Elapsed.TotalMilliseconds;
+            }
+        }
+
         p.WaitForExit();
-        double ms = clock.Elapsed.TotalMilliseconds;
+        _ = stdout.Result;
+        double exited = clock.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0)
         {
             throw new InvalidOperationException($"{dll} {args} exited with {p.ExitCode}");
         }
 
-        return ms;
+        return new Marks(first ?? exited, shown, exited);
     }
 
     private static double Median(List<double> values)

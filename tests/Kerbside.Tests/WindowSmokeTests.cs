@@ -48,6 +48,11 @@ public class WindowSmokeTests
         Assert.True(result.GetProperty("triangles").GetDouble() > 1000, stdout);
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
 
+        // The loading screen is the first frame; the level's own first frame comes after it.
+        int loading = stderr.IndexOf("start-up: first frame on screen after ", StringComparison.Ordinal);
+        int level = stderr.IndexOf("start-up: level 2 on screen after ", StringComparison.Ordinal);
+        Assert.True(loading >= 0 && level > loading, stderr);
+
         var image = Raylib.LoadImage(shot);
         try
         {

@@ -64,6 +64,14 @@ public sealed class SceneManager
         return SwitchTo(name, source.Prepare(name));
     }
 
+    /// <summary>Builds and switches to a scene prepared beforehand (start-up prepares its first
+    /// scene on a worker while the window opens); outside the frame loop.</summary>
+    public Scene LoadNow(string name, object prepared)
+    {
+        _ = Source ?? throw new InvalidOperationException("no scene source");
+        return SwitchTo(name, prepared);
+    }
+
     /// <summary>Makes an already built scene current now (tests build scenes in code).</summary>
     public Scene Activate(Scene scene)
     {

@@ -41,6 +41,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Attaches every collider the scene has registered so far, as the first fixed step
+    /// would; call between frames. A scene with thousands of static colliders spends a few hundred
+    /// milliseconds here, which start-up pays behind its loading screen instead of in the first frame.</summary>
+    public void AttachPending()
+    {
+        if (pending.Count > 0)
+        {
+            Flush();
+        }
+    }
+
     /// <summary>Attaches every queued collider and rebuilds changed compound shapes.</summary>
     private void Flush()
     {

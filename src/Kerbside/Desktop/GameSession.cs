@@ -14,7 +14,7 @@ namespace Kerbside.Desktop;
 /// One run of the game: opens the store and the log, builds the engine, loads the first scene and
 /// steps frames until the run ends, then reports. Headless runs never touch raylib.
 /// </summary>
-public sealed class GameSession
+public sealed partial class GameSession
 {
     /// <summary>The engine's scene names: menu and driving.</summary>
     public const string MainScene = "Main";
@@ -30,6 +30,9 @@ public sealed class GameSession
     private string glState = "none (headless)";
     private string audioState = "off (headless)";
     private LevelChain? chain;
+    private EarlyScene? early;
+    private StartupScreen? startupScreen;
+    private bool levelShown;
 
     // How far the loop got, for the report of a run that an exception ended.
     private (long Frames, double GameSeconds) progress;
@@ -40,8 +43,8 @@ public sealed class GameSession
         this.errors = errors;
     }
 
-    /// <summary>Builds the renderer once the window exists.</summary>
-    public Func<DebugLog, IFrameRenderer> RendererFactory { get; init; } = log => new Kerbside.Rendering.SceneRenderer(log);
+    /// <summary>Builds the renderer once the window exists; null for the game's own renderer.</summary>
+    public Func<DebugLog, IFrameRenderer>? RendererFactory { get; init; }
 
     /// <summary>Tests hand in scenes built in code; null reads the game's scene files.</summary>
     internal ISceneSource? SceneSource { get; init; }
@@ -90,6 +93,7 @@ public sealed class GameSession
         {
             // Before any scene exists, so nothing the game does at load time is missed.
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
+            early = StartFirstScene(log);
             return options.Headless ? RunHeadless(log, prefs, dataFolder) : RunWindowed(log, prefs, dataFolder);
         }
 #pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace
@@ -199,6 +203,8 @@ public sealed class GameSession
         int width = chosen ? options.WindowWidth : stored.WindowWidth;
         int height = chosen ? options.WindowHeight : stored.WindowHeight;
         bool vsync = !options.Fast && stored.VSync;
+        // The renderer's textures and icons are painted on the CPU while the window opens.
+        var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -231,14 +237,25 @@ public sealed class GameSession
             // --level shortcut (tests, screenshots) never get the card by themselves.
             engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (!Prepare(engine, window: true, dataFolder))
-            {
-                return null;
-            }
-
-            var renderer = RendererFactory(log);
+            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted);
             try
             {
+                if (renderer is Kerbside.Rendering.SceneRenderer painter)
+                {
+                    // A level takes a second or two to come up: the loading screen is the first
+                    // frame. The menu is usually ready by now and shows its own splash at once.
+                    startupScreen = new StartupScreen(painter.Text, log);
+                    if (options.Level is not null || !early!.IsReady)
+                    {
+                        startupScreen.Show(0f);
+                    }
+                }
+
+                if (!Prepare(engine, window: true, dataFolder))
+                {
+                    return null;
+                }
+
                 var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
                 var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
                 return Loop(engine, log, prefs, renderer, desktop);
@@ -313,13 +330,29 @@ public sealed class GameSession
         }
 
         GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
-        string scenes = ContentFolder.Scenes(Content);
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
-        engine.Scenes.Source = SceneSource ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, engine.Log);
         try
         {
-            engine.Scenes.LoadNow(first);
+            // Windowed runs keep showing the loading screen while the files are read, and move its
+            // bar as each part of the work is done; a menu that was ready at once shows no such screen.
+            while (!early!.Wait(TimeSpan.FromMilliseconds(15)))
+            {
+                startupScreen?.Show(0f);
+            }
+
+            var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
+
+            var (source, prepared) = early.Result;
+
+            // The prepared scene is only needed for this build; the run must not keep it alive.
+            early = null;
+            screen?.Show(StartupScreen.Prepared);
+            engine.Scenes.Source = source;
+            engine.Scenes.LoadNow(first, prepared);
+            screen?.Show(StartupScreen.Built);
+            engine.Scenes.Active!.Physics.AttachPending();
+            screen?.Show(StartupScreen.Attached);
             GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }
 #pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
@@ -335,148 +368,14 @@ public sealed class GameSession
         return true;
     }
 
-    private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window, DesktopFrame? desktop)
+    /// <summary>Starts reading the run's first scene on a worker: the menu, or the driving scene
+    /// when the command line chose a level.</summary>
+    private EarlyScene StartFirstScene(DebugLog log)
     {
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-        {
-            c.Cancel = true;
-            RequestStop();
-        });
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            RequestStop();
-        };
-        Console.CancelKeyPress += onCancel;
-
-        try
-        {
-            var clock = Stopwatch.StartNew();
-            var stats = new FrameRecorder();
-            double lastTick = 0, lastFrameEnd = 0;
-            double? outcomeSince = null;
-            long frames = 0;
-            var start = new LevelStart(0, 0, 0, baseline.Coins, baseline.Unlocked);
-            while (true)
-            {
-                float delta = GameClock.FixedStep;
-                if (!options.FixedFrames)
-                {
-                    if (window is null)
-                    {
-                        PaceToWallClock(clock, lastTick);
-                    }
-
-                    double now = clock.Elapsed.TotalSeconds;
-                    delta = (float)(now - lastTick);
-                    lastTick = now;
-                }
-
-                if (window is not null)
-                {
-                    engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                }
-
-                engine.Step(delta);
-                frames++;
-                progress = (frames, engine.Time.GameTime);
-                var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
-                desktop?.AfterStep(actions);
-                replays?.Track(engine);
-                if ((actions & ShellAction.SaveReplay) != 0 && replays?.SaveLast() is { } saved)
-                {
-                    desktop?.Toast("Replay saved: replays/" + saved);
-                }
-
-                bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
-                if (chain is { InTransit: true })
-                {
-                    if (chain.Arrived(engine))
-                    {
-                        start = LevelStart.Now(frames, engine, prefs);
-                        stats = new FrameRecorder();
-                    }
-                    else if (chain.TransitStuck)
-                    {
-                        log.Error($"autoplay: could not go on to level {chain.Level} within {LevelChain.TransitLimitSeconds} s");
-                        return Report(engine, log, prefs, start, frames, null) with { Level = chain.Level, Result = RunReport.Error };
-                    }
-                }
-                else if (options.EndsOnOutcome && engine.Run.Outcome is not null)
-                {
-                    outcomeSince ??= engine.Time.RealTime;
-                    if (engine.Time.RealTime - outcomeSince.Value >= options.Linger)
-                    {
-                        if (chain is not null && chain.GoesOnAfter(engine.Run.Outcome))
-                        {
-                            LevelEnded?.Invoke(Report(engine, log, prefs, start, frames, window is null ? null : stats));
-                            chain.Leave(engine);
-                            outcomeSince = null;
-                        }
-                        else
-                        {
-                            ending = true;
-                        }
-                    }
-                }
-
-                if (window is not null)
-                {
-                    Raylib.BeginDrawing();
-                    window.Draw(engine);
-                    desktop?.Draw(window, engine.Time.RealDeltaTime);
-                    if (ending && options.Screenshot is { } shot)
-                    {
-                        Screenshots.Save(shot, log);
-                    }
-
-                    RaylibInputSource.HoldF12();
-
-                    Raylib.EndDrawing();
-                    double end = clock.Elapsed.TotalSeconds;
-                    stats.Record(end, (end - lastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
-                    lastFrameEnd = end;
-                }
-
-                if (ending)
-                {
-                    break;
-                }
-            }
-
-            if (options.Record is { } recordTo)
-            {
-                double? quitAt = engine.Run.Outcome is null ? engine.Time.RealTime : null;
-                replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
-            }
-
-            return Report(engine, log, prefs, start, frames, window is null ? null : stats);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-    }
-
-    /// <summary>The report of the level that started at <paramref name="start"/>, up to now.</summary>
-    private RunReport Report(GameEngine engine, DebugLog log, IPreferences prefs, LevelStart start, long frames, FrameRecorder? stats)
-    {
-        int level = chain?.Level ?? options.Level ?? GameHooks.GetLevel();
-        return new RunReport
-        {
-            Level = level > 0 ? level : null,
-            Result = RunReport.ResultFrom(engine.Run.Outcome),
-            CoinsBefore = start.Coins,
-            CoinsAfter = RunReport.Coins(prefs),
-            Unlocked = RunReport.NewlyUnlocked(start.Unlocked, RunReport.UnlockedLevels(prefs)),
-            GameSeconds = engine.Time.GameTime - start.GameTime,
-            Frames = frames - start.Frames,
-            DistanceMeters = engine.Run.DistanceMeters,
-            Panels = [.. engine.Run.Panels.Select(p => p with { GameTime = p.GameTime - start.GameTime })],
-            Errors = log.ErrorCount - start.Errors,
-            Saved = SavedNow(prefs),
-            Frame = stats is null ? null : new RunReport.FrameFigures(stats.MeanFrameMs, stats.P99FrameMs, stats.MeanDrawCalls, stats.MeanTriangles),
-        };
+        string first = options.Level is null ? MainScene : GameplayScene;
+        string scenes = ContentFolder.Scenes(Content);
+        var given = SceneSource;
+        return new EarlyScene(first, () => given ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, log));
     }
 
     internal const string NoDisplayMessage = "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); try --headless";
@@ -484,14 +383,4 @@ public sealed class GameSession
     /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
     internal static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
-
-    /// <summary>Headless real-time runs wait for the next 1/60 s tick instead of spinning.</summary>
-    private static void PaceToWallClock(Stopwatch clock, double lastTick)
-    {
-        double wait = lastTick + GameClock.FixedStep - clock.Elapsed.TotalSeconds;
-        if (wait > 0.002)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        }
-    }
 }

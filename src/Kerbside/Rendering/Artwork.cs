@@ -21,38 +21,92 @@ internal sealed partial class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
-    /// <param name="nearestMip">Samples the nearest mipmap level instead of blending two: a
-    /// software rasteriser then fetches four texels a pixel instead of eight, and the seam between
-    /// levels is hard to see on these soft patterns.</param>
+    private readonly TextureFilter surfaceFilter;
+    private Task<PaintedArt>? painting;
+    private Texture2D white;
+
+    /// <summary>Paints and uploads everything now; needs the window.</summary>
+    /// <param name="nearestMip">Surfaces sample the nearest mipmap level instead of blending two:
+    /// a software rasteriser then fetches four texels a pixel instead of eight, and the seam
+    /// between levels is hard to see on these patterns.</param>
     public Artwork(bool nearestMip = false)
     {
-        var surface = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
-        White = Load(Raylib.GenImageColor(4, 4, RColor.White), false, false, TextureFilter.Bilinear);
-        surfaces["road"] = Load(Road(), true, true, surface);
-        surfaces["windows"] = Load(Windows(), true, true, surface);
-        surfaces["sign"] = Load(Sign(), true, true, surface);
-        surfaces["checker"] = Load(Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)), true, true, surface);
-        surfaces["dirt"] = Load(Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3), true, true, surface);
-        surfaces["grass"] = Load(Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7), true, true, surface);
-        surfaces["facade-grid"] = Load(FacadeGrid(), true, true, surface);
-        surfaces["facade-tall"] = Load(FacadeTall(), true, true, surface);
-        surfaces["facade-band"] = Load(FacadeBand(), true, true, surface);
-        surfaces["shopfront"] = Load(Shopfront(), true, true, surface);
-        foreach (var name in IconNames)
+        surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        Upload(Paint());
+    }
+
+    /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>)
+    /// and uploads them when something first asks for a texture, so a frame that needs none (the
+    /// loading screen) does not wait for the painting.</summary>
+    public Artwork(Task<PaintedArt> painting, bool nearestMip = false)
+    {
+        surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        this.painting = painting;
+    }
+
+    /// <summary>Paints every texture and icon on the CPU, several at a time. Needs no window and
+    /// runs on any thread, so start-up can paint while the window opens; it takes a few hundred
+    /// milliseconds on one core, most of it the large icon canvases.</summary>
+    public static PaintedArt Paint()
+    {
+        var surfaces = new Image[SurfaceNames.Length];
+        var icons = new Image[IconNames.Length];
+        Parallel.For(0, surfaces.Length + icons.Length, i =>
         {
-            icons[name] = Load(Icon(name), false, true, TextureFilter.Trilinear);
+            if (i < surfaces.Length)
+            {
+                surfaces[i] = Surface(SurfaceNames[i]);
+            }
+            else
+            {
+                icons[i - surfaces.Length] = Icon(IconNames[i - surfaces.Length]);
+            }
+        });
+        return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons);
+    }
+
+    /// <summary><see cref="Paint"/> on a worker thread.</summary>
+    public static Task<PaintedArt> PaintInBackground() => Task.Run(Paint);
+
+    public Texture2D White
+    {
+        get
+        {
+            EnsureUploaded();
+            return white;
         }
     }
 
-    public Texture2D White { get; }
+    public bool TrySurface(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return surfaces.TryGetValue(name, out texture);
+    }
 
-    public bool TrySurface(string name, out Texture2D texture) => surfaces.TryGetValue(name, out texture);
-
-    public bool TryIcon(string name, out Texture2D texture) => icons.TryGetValue(name, out texture);
+    public bool TryIcon(string name, out Texture2D texture)
+    {
+        EnsureUploaded();
+        return icons.TryGetValue(name, out texture);
+    }
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(White);
+        if (painting is not null)
+        {
+            // Never asked for: the painted images are only on the CPU.
+            if (painting.IsCompletedSuccessfully)
+            {
+                var p = painting.Result;
+                Raylib.UnloadImage(p.White);
+                Array.ForEach(p.Surfaces, Raylib.UnloadImage);
+                Array.ForEach(p.Icons, Raylib.UnloadImage);
+            }
+
+            painting = null;
+            return;
+        }
+
+        Raylib.UnloadTexture(white);
         foreach (var t in surfaces.Values)
         {
             Raylib.UnloadTexture(t);
@@ -65,6 +119,30 @@ internal sealed partial class Artwork : IDisposable
 
         surfaces.Clear();
         icons.Clear();
+    }
+
+    private void EnsureUploaded()
+    {
+        if (painting is { } p)
+        {
+            painting = null;
+            Upload(p.GetAwaiter().GetResult());
+        }
+    }
+
+    /// <summary>Uploads painted images (needs the window) and frees their CPU copies.</summary>
+    private void Upload(PaintedArt painted)
+    {
+        white = Load(painted.White, false, false, TextureFilter.Bilinear);
+        for (int i = 0; i < SurfaceNames.Length; i++)
+        {
+            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true, surfaceFilter);
+        }
+
+        for (int i = 0; i < IconNames.Length; i++)
+        {
+            icons[IconNames[i]] = Load(painted.Icons[i], false, true, TextureFilter.Trilinear);
+        }
     }
 
     /// <summary>With mipmaps, raylib's Bilinear filter samples the nearest level and Trilinear blends two.</summary>
@@ -83,6 +161,21 @@ internal sealed partial class Artwork : IDisposable
     }
 
     // ---- surfaces ---------------------------------------------------------------------------
+
+    private static Image Surface(string name) => name switch
+    {
+        "road" => Road(),
+        "windows" => Windows(),
+        "sign" => Sign(),
+        "checker" => Raylib.GenImageChecked(64, 64, 16, 16, new RColor(245, 245, 245, 255), new RColor(190, 190, 195, 255)),
+        "dirt" => Noise(128, new Vector3(0.72f, 0.58f, 0.42f), 0.22f, 3),
+        "grass" => Noise(128, new Vector3(0.50f, 0.78f, 0.38f), 0.18f, 7),
+        "facade-grid" => FacadeGrid(),
+        "facade-tall" => FacadeTall(),
+        "facade-band" => FacadeBand(),
+        "shopfront" => Shopfront(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such surface"),
+    };
 
     private static float Hash(int x, int y, int seed)
     {
@@ -407,3 +500,7 @@ internal sealed partial class Artwork : IDisposable
         }
     }
 }
+
+/// <summary>The artwork's images on the CPU, in the order of <see cref="Artwork.SurfaceNames"/>
+/// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them.</summary>
+internal sealed record PaintedArt(Image White, Image[] Surfaces, Image[] Icons);

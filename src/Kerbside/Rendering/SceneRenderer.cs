@@ -50,6 +50,14 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private bool disposed;
 
     public SceneRenderer(DebugLog log)
+        : this(log, null)
+    {
+    }
+
+    /// <param name="log">The debug log.</param>
+    /// <param name="painted">The artwork painted off the main thread while the window opened, or
+    /// null to paint it here.</param>
+    internal SceneRenderer(DebugLog log, Task<PaintedArt>? painted)
     {
         this.log = log;
         lit = new LitShader();
@@ -65,7 +73,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         singleSample = GlInfo.IsSoftware(gl);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
-        art = new Artwork(nearestMip: singleSample);
+        art = painted is null ? new Artwork(nearestMip: singleSample) : new Artwork(painted, nearestMip: singleSample);
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(UploadTiled);

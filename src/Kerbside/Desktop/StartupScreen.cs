@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.UI;
+using Kerbside.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// The run's first scene, read and resolved on a worker thread from the moment the run starts, so
+/// the scene files are parsed while the window opens and the renderer sets up.
+/// </summary>
+internal sealed class EarlyScene
+{
+    private readonly Task<(ISceneSource Source, object Prepared)> preparing;
+
+    /// <param name="name">The scene to prepare.</param>
+    /// <param name="makeSource">Builds the scene source; runs on the worker too, since finding the
+    /// component types takes a while.</param>
+    public EarlyScene(string name, Func<ISceneSource> makeSource)
+    {
+        Name = name;
+        preparing = Task.Run(() =>
+        {
+            var source = makeSource();
+            return (source, source.Prepare(name));
+        });
+    }
+
+    public string Name { get; }
+
+    public bool IsReady => preparing.IsCompleted;
+
+    /// <summary>Waits up to <paramref name="timeout"/>; true once the scene is prepared (or failed).</summary>
+    public bool Wait(TimeSpan timeout) => ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne(timeout);
+
+    /// <summary>The source and the prepared scene; throws what preparing threw.</summary>
+    public (ISceneSource Source, object Prepared) Result => preparing.GetAwaiter().GetResult();
+}
+
+/// <summary>
+/// What a windowed run shows before its first scene is up: the game's loading screen (the same
+/// dark panel and "Loading..." as the level's own loading overlay) with a bar that moves as the
+/// start-up work gets done. Also notes when the first frame reached the screen.
+/// </summary>
+internal sealed class StartupScreen
+{
+    // Shares of a level's start-up, measured on a level-2 start: reading and resolving the files,
+    // building the objects and their generated meshes, attaching the colliders to the physics
+    // world, then the first frame (the static batches and their upload). The bar stands at the
+    // share of the work done.
+    public const float Prepared = 0.25f;
+    public const float Built = 0.5f;
+    public const float Attached = 0.75f;
+
+    private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
+    private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);
+    private static readonly RColor BarFill = new(0xff, 0xd2, 0x3a, 0xff);
+    private readonly TextPainter text;
+    private readonly DebugLog log;
+    private bool shown;
+
+    public StartupScreen(TextPainter text, DebugLog log)
+    {
+        this.text = text;
+        this.log = log;
+    }
+
+    /// <summary>True once the screen has been drawn: the run is showing it until its first scene is up.</summary>
+    public bool IsShowing { get; private set; }
+
+    /// <summary>Draws one frame of the screen with the bar at <paramref name="done"/> (0 to 1).</summary>
+    public void Show(float done)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (scale, offset) = UiSystem.CanvasTransform(screen);
+        Rectangle Box(float x, float y, float w, float h) => new(offset.X + (x * scale), offset.Y + (y * scale), w * scale, h * scale);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Panel);
+        text.Draw("Loading...", Box(0, 330, 1280, 60), 40 * scale, TextAlign.Center, RColor.White, true);
+        var back = Box(340, 480, 600, 28);
+        Raylib.DrawRectangleRounded(back, 1f, 8, BarBack);
+        float share = Math.Clamp(done, 0f, 1f);
+        if (share > 0f)
+        {
+            var fill = back with { Width = MathF.Max(back.Height, back.Width * share) };
+            Raylib.DrawRectangleRounded(fill, 1f, 8, BarFill);
+        }
+
+        Raylib.EndDrawing();
+        IsShowing = true;
+        NoteFirstFrame();
+    }
+
+    /// <summary>Called after every frame the run shows until the first one is noted.</summary>
+    public void NoteFirstFrame()
+    {
+        if (!shown)
+        {
+            shown = true;
+            log.Write($"start-up: first frame on screen after {SinceProcessStart():F0} ms");
+        }
+    }
+
+    /// <summary>Milliseconds since the process started, as the system counts it.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}

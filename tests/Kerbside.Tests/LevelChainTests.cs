@@ -1,5 +1,5 @@
-using Kerbside.Engine.Testing;
 using System.Text.Json;
+using Kerbside.Engine.Testing;
 
 namespace Kerbside.Tests;
 

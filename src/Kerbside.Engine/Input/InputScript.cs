@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kerbside.Engine.Core;
 
 namespace Kerbside.Engine.Input;
 

@@ -45,7 +45,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private Frustum frustum;
     private Vector3 eye;
     private float farCull;
-    private const float StaticTile = 50f;
+    private const float StaticTile = 100f;
     private readonly bool singleSample;
     private bool disposed;
 

@@ -58,7 +58,7 @@ public sealed class Horizon : Component, IGenerator
             {
                 for (int i = start; i < end; i++)
                 {
-                    Slope(data, rim[i], rim[i + 1], row, i);
+                    Slope(data, rim[i], rim[i + 1], row, i, rim.Count - 1);
                 }
             }
 
@@ -105,8 +105,10 @@ public sealed class Horizon : Component, IGenerator
         return rim;
     }
 
-    /// <summary>The strip between two rim points: foot to crest, two triangles facing inwards.</summary>
-    private void Slope(MeshData data, (Vector2 At, Vector2 Out) a, (Vector2 At, Vector2 Out) b, Row row, int index)
+    /// <summary>The strip between two rim points: foot to crest, two triangles facing inwards.
+    /// The rim is a loop of <paramref name="loop"/> points, its last the first again, so the crest
+    /// height wraps too: the strip that closes the ring meets the first one without a crack.</summary>
+    private void Slope(MeshData data, (Vector2 At, Vector2 Out) a, (Vector2 At, Vector2 Out) b, Row row, int index, int loop)
     {
         Vector3 Foot((Vector2 At, Vector2 Out) p) => Lift(p.At + (p.Out * row.FootOut), BaseHeight - row.FootDrop);
         Vector3 Crest((Vector2 At, Vector2 Out) p, int i)
@@ -118,7 +120,7 @@ public sealed class Horizon : Component, IGenerator
         var fa = Foot(a);
         var fb = Foot(b);
         var ca = Crest(a, index);
-        var cb = Crest(b, index + 1);
+        var cb = Crest(b, (index + 1) % loop);
         Triangle(data, fa, fb, cb, row.Tint, index);
         Triangle(data, fa, cb, ca, row.Tint, index + 1000);
     }

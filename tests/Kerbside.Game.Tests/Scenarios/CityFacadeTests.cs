@@ -1,13 +1,15 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.World;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Scenarios;
 
-/// <summary>The city's buildings as the driving scene builds them: each block its own look, the
-/// same look every time, and nothing of them over a road.</summary>
+/// <summary>The city as the driving scene builds it: each block its own look, the same look every
+/// time, nothing of the buildings over a road; kerbs along the roads but clear of the stops and
+/// the turns.</summary>
 [Collection("ProcessWide")]
 public sealed class CityFacadeTests : IDisposable
 {
@@ -56,6 +58,48 @@ public sealed class CityFacadeTests : IDisposable
         }
 
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Distinct().Take(20)));
+    }
+
+    [Fact]
+    public void Kerbs_line_the_city_roads_but_leave_stops_and_junctions_open()
+    {
+        var scene = DrivingRun.Start(12).Scene;
+        var streets = scene.Objects.Single(o => o.GetComponent<CityStreets>() is not null);
+        var kerbs = streets.Children.Select(c => (c, Box: c.GetComponent<BoxCollider>())).Where(k => k.Box is not null).ToList();
+        var bays = scene.Objects.Where(o => o.GetComponent<Prop>() is { Kind: "busbay" }).ToList();
+        var roads = scene.Objects.Select(o => o.GetComponent<Road>()).OfType<Road>().ToList();
+        var city = roads.Where(r => r.Surface == "asphalt" && r.Points.All(p => p.Z > 2240f)).ToList();
+        var wrong = new List<string>();
+        float length = 0f;
+        foreach (var (kerb, box) in kerbs)
+        {
+            length += box!.Size.Z;
+            for (float t = -0.5f; t <= 0.5f; t += 0.05f)
+            {
+                var p = kerb.Position + (kerb.Forward * box.Size.Z * t);
+                foreach (var bay in bays)
+                {
+                    var d = p - bay.Position;
+                    if (MathF.Abs(Vector3.Dot(d, bay.Forward)) < 6.3f + 4f && MathF.Abs(Vector3.Dot(d, bay.Right)) < 6f)
+                    {
+                        wrong.Add($"{kerb.Name} runs past the stop bay at {bay.Position:F0}");
+                    }
+                }
+
+                foreach (var road in roads)
+                {
+                    float along = Vector2.Dot(Vector2.Normalize(new Vector2(kerb.Forward.X, kerb.Forward.Z)), Vector2.Normalize(new Vector2(road.Points[^1].X - road.Points[0].X, road.Points[^1].Z - road.Points[0].Z)));
+                    if (MathF.Abs(along) < 0.5f && road.Closest(p.X, p.Z).Distance < (road.Width * 0.5f) + 5f)
+                    {
+                        wrong.Add($"{kerb.Name} closes the corner of {road.Object.Name} at {p:F0}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Distinct().Take(20)));
+        float roadLength = city.Sum(r => Vector3.Distance(r.Points[0], r.Points[^1]));
+        Assert.True(length > roadLength, $"{length:F0} m of kerb along {roadLength:F0} m of city road");
     }
 
     /// <summary>Whether a point lies on the road's strip, which ends square at its end points.</summary>

@@ -57,6 +57,18 @@ public sealed class SceneManager
         background = Task.Run(() => source.Prepare(name));
     }
 
+    /// <summary>Waits up to <paramref name="timeout"/> while a background load runs, and returns at
+    /// once when none does. A run that steps frames as fast as it can calls it each frame, so the
+    /// scene on its way out does not race through thousands of frames (taking the loader's CPU)
+    /// while the next one is read.</summary>
+    public void WaitForBackgroundLoad(TimeSpan timeout)
+    {
+        if (background is { IsCompleted: false } task)
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne(timeout);
+        }
+    }
+
     /// <summary>Loads a scene now, outside the frame loop (start-up, tests).</summary>
     public Scene LoadNow(string name)
     {

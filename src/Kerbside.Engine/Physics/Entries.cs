@@ -23,6 +23,10 @@ internal sealed class ColliderEntry(Collider collider, int id)
     public bool Moving;
     public int ListIndex = -1;
 
+    /// <summary>Index in the fixed colliders a step checks for movement, or -1 when it never moves
+    /// (terrain, and objects marked static when it was attached).</summary>
+    public int WatchIndex = -1;
+
     public WorldShape Shape;
     public Matrix4x4 LastWorld;
 

@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
     {
         pending.Clear();
         fixedEntries.Clear();
+        watchedFixed.Clear();
         moving.Clear();
         bodies.Clear();
         solidGrid.Clear();

@@ -112,6 +112,12 @@ public sealed partial class PhysicsWorld
         e.Moving = false;
         e.ListIndex = fixedEntries.Count;
         fixedEntries.Add(e);
+        if (e.Shape.Kind != ShapeKind.Terrain && !o.IsStatic)
+        {
+            e.WatchIndex = watchedFixed.Count;
+            watchedFixed.Add(e);
+        }
+
         (e.IsTrigger ? triggerGrid : solidGrid).Insert(e);
         if (body is null && !e.IsTrigger)
         {
@@ -150,6 +156,12 @@ public sealed partial class PhysicsWorld
         {
             SwapRemove(e.Moving ? moving : fixedEntries, e.ListIndex, static (x, i) => x.ListIndex = i);
             e.ListIndex = -1;
+        }
+
+        if (e.WatchIndex >= 0)
+        {
+            SwapRemove(watchedFixed, e.WatchIndex, static (x, i) => x.WatchIndex = i);
+            e.WatchIndex = -1;
         }
 
         e.Moving = false;

@@ -10,13 +10,13 @@ public sealed partial class PhysicsWorld
     /// object without a body): follow them in the grid and in Jitter2.</summary>
     private void SyncFixed()
     {
-        for (int i = 0; i < fixedEntries.Count; i++)
+        // Terrain and objects marked static when their collider was attached promise never to
+        // move, and are not looked at here at all.
+        for (int i = 0; i < watchedFixed.Count; i++)
         {
-            var e = fixedEntries[i];
+            var e = watchedFixed[i];
             var o = e.Collider.Object;
-
-            // Objects marked static promise never to move.
-            if (e.Shape.Kind == ShapeKind.Terrain || o.IsStatic)
+            if (o.IsStatic)
             {
                 continue;
             }

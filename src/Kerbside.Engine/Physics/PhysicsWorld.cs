@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
     private readonly Scene scene;
     private readonly List<ColliderEntry> pending = [];
     private readonly List<ColliderEntry> fixedEntries = [];
+
+    // The fixed colliders that could move: not terrain, not on an object marked static.
+    private readonly List<ColliderEntry> watchedFixed = [];
     private readonly List<ColliderEntry> moving = [];
     private readonly List<BodyEntry> bodies = [];
     private readonly ColliderGrid solidGrid = new();

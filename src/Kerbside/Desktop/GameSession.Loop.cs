@@ -36,7 +36,12 @@ public sealed partial class GameSession
             while (true)
             {
                 float delta = GameClock.FixedStep;
-                if (!options.FixedFrames)
+                if (options.FixedFrames)
+                {
+                    // While the next scene loads, frames come no faster than real time would bring them.
+                    engine.Scenes.WaitForBackgroundLoad(TimeSpan.FromSeconds(GameClock.FixedStep));
+                }
+                else
                 {
                     if (window is null)
                     {

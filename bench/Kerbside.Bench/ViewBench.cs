@@ -51,8 +51,8 @@ internal static class ViewBench
         {
             Console.WriteLine($"window: 1280x720, {(msaa ? "4x multisampled" : "one sample per pixel")}");
             var rows = new List<Row>();
-            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6}");
-            Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads)");
+            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6} {"ours sub",7} {"fl sub",7}");
+            Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads; sub: median ms before the swap)");
             rows.Add(Measure("menu", Menu, rounds, frames));
             foreach (int level in levels)
             {
@@ -97,6 +97,7 @@ internal static class ViewBench
         var white = new Kerbside.Engine.Rendering.Material("floor");
         var sides = new Action[] { () => renderer.Draw(engine), () => floor.Draw(scene), () => renderer.DrawFloor(engine, floor.Mesh!, white) };
         var wall = sides.Select(_ => new List<double>()).ToArray();
+        var submit = sides.Select(_ => new List<double>()).ToArray();
         var cpu = new double[sides.Length];
         using var self = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
@@ -107,7 +108,8 @@ internal static class ViewBench
                 var before = self.TotalProcessorTime;
                 for (int i = 0; i < frames; i++)
                 {
-                    wall[s].Add(Frame(sides[s]));
+                    wall[s].Add(Frame(sides[s], out double sub));
+                    submit[s].Add(sub);
                 }
 
                 self.Refresh();
@@ -117,16 +119,21 @@ internal static class ViewBench
 
         double o = Median(wall[0]), f = Median(wall[1]), l = Median(wall[2]);
         var row = new Row(view, calls, tris, floor.Triangles, o, f, o / f, cpu[0] / cpu[1]);
-        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2} {cpu[0],8:F2} {cpu[1],9:F2} {cpu[0] / cpu[1],6:F2}");
+        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2} {cpu[0],8:F2} {cpu[1],9:F2} {cpu[0] / cpu[1],6:F2} {Median(submit[0]),7:F2} {Median(submit[1]),7:F2}");
         Levels.levelnum = 0;
         return row;
     }
 
-    private static double Frame(Action draw)
+    private static double Frame(Action draw) => Frame(draw, out _);
+
+    /// <summary>One frame; <paramref name="submitMs"/> is the part before the buffer swap (the
+    /// calling thread's work, which for a software GL includes the vertex shading).</summary>
+    private static double Frame(Action draw, out double submitMs)
     {
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         draw();
+        submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Raylib.EndDrawing();
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

@@ -79,9 +79,9 @@ public class KeyboardMenuTests
     {
         using var data = new TempFolder();
 
-        // Settings, down to its Controls button, open it on Throttle; Enter waits for a key, H binds
+        // Settings, down its first column of nine to the Controls button, open it on Throttle; Enter waits for a key, H binds
         // it (H is the horn's too: both show the clash); then Brake's second key becomes Q.
-        string script = Keys(["ENTER", "ENTER", "DOWN", "DOWN", "DOWN", "ENTER", .. Enumerable.Repeat("DOWN", 8), "ENTER", "ENTER", "H", "DOWN", "RIGHT", "ENTER", "Q"]);
+        string script = Keys(["ENTER", "ENTER", "DOWN", "DOWN", "DOWN", "ENTER", .. Enumerable.Repeat("DOWN", 9), "ENTER", "ENTER", "H", "DOWN", "RIGHT", "ENTER", "Q"]);
         Play(data, script, 620);
 
         var prefs = Stored(data);

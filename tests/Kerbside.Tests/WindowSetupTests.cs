@@ -41,6 +41,19 @@ public class WindowSetupTests
         Assert.Equal(expected, WindowSetup.WantsMultisampling(prefs, Env, gpu));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_settings_screen_writes_what_the_window_reads(int value, bool expected)
+    {
+        var world = new Kerbside.Engine.Testing.TestWorld();
+        var setting = Kerbside.Game.Settings.PlayerSettings.Find("antialiasing");
+        Kerbside.Game.Settings.PlayerSettings.Set(world.Engine, setting, value);
+
+        Assert.Equal(WindowSetup.AntiAliasingKey, setting.StoreKey);
+        Assert.Equal(expected, WindowSetup.WantsMultisampling(world.Prefs, _ => "llvmpipe", hasGpuDevice: !expected));
+    }
+
     [Fact]
     public void The_rasteriser_seen_is_remembered_for_the_next_start()
     {

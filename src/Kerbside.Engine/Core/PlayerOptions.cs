@@ -60,6 +60,10 @@ public sealed class PlayerOptions
     /// by itself at the first level start.</summary>
     public bool FirstStartCard { get; set; }
 
+    /// <summary>The anti-aliasing setting the window opened with ("auto", "on" or "off"): the
+    /// framebuffer is fixed then, so a change waits for the next start.</summary>
+    public string AntiAliasing { get; set; } = "auto";
+
     /// <summary>Shows the frame-time overlay.</summary>
     public bool PerformanceOverlay { get; set; }
 

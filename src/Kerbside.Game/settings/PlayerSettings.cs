@@ -8,6 +8,14 @@ namespace Kerbside.Game.Settings;
 /// screen, the values it steps through, how a value reads and what it changes in the engine.</summary>
 public sealed record Setting(string Key, string Name, int Default, int[] Values, Func<int, string> Show, Action<GameEngine, int> Apply)
 {
+    /// <summary>When set, value i is stored as the text Words[i] rather than as a number (for keys
+    /// that the desktop reads itself, before the game starts).</summary>
+    public string[]? Words { get; init; }
+
+    /// <summary>For a setting that takes effect only when the game next starts: the value in
+    /// effect now (the screen says "next start" while the stored one differs).</summary>
+    public Func<GameEngine, int>? Started { get; init; }
+
     /// <summary>The full key in the preferences store.</summary>
     public string StoreKey => PlayerSettings.Prefix + Key;
 
@@ -56,6 +64,9 @@ public static class PlayerSettings
     private static readonly int[] Percent = [0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100];
     private static readonly int[] OnOff = [0, 1];
 
+    /// <summary>The anti-aliasing values as the desktop reads them before the window opens.</summary>
+    private static readonly string[] AntiAliasingWords = ["auto", "on", "off"];
+
     /// <summary>Every setting, in the order the settings screen lists them.</summary>
     public static readonly Setting[] All =
     [
@@ -75,6 +86,13 @@ public static class PlayerSettings
         new("captions", "Captions", 1, OnOff, On, (e, v) => e.Options.Captions = v == 1),
         new("text_size", "Text size", 100, [100, 125, 150], Pct, (e, v) => e.TextScale = v / 100f),
         new("reminders", "Daily reminders", 1, OnOff, On, (e, v) => e.Options.Reminders = v == 1),
+
+        // The window's framebuffer is fixed when it opens, so this one waits for the next start.
+        new("antialiasing", "Anti-aliasing", 0, [0, 1, 2], v => AntiAliasingWords[v] switch { "on" => "On", "off" => "Off", _ => "Auto" }, (e, v) => { })
+        {
+            Started = e => Math.Max(0, Array.IndexOf(AntiAliasingWords, e.Options.AntiAliasing)),
+            Words = AntiAliasingWords,
+        },
     ];
 
     /// <summary>The setting with that key (after the prefix).</summary>
@@ -85,7 +103,18 @@ public static class PlayerSettings
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(s);
-        return prefs.HasKey(s.StoreKey) ? s.Nearest(prefs.GetInt(s.StoreKey)) : s.Default;
+        if (!prefs.HasKey(s.StoreKey))
+        {
+            return s.Default;
+        }
+
+        if (s.Words is { } words)
+        {
+            int i = Array.IndexOf(words, prefs.GetString(s.StoreKey));
+            return i >= 0 ? s.Values[i] : s.Default;
+        }
+
+        return s.Nearest(prefs.GetInt(s.StoreKey));
     }
 
     /// <summary>Stores a value and applies it at once.</summary>
@@ -94,7 +123,15 @@ public static class PlayerSettings
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(s);
         value = s.Nearest(value);
-        engine.Prefs.SetInt(s.StoreKey, value);
+        if (s.Words is { } words)
+        {
+            engine.Prefs.SetString(s.StoreKey, words[Array.IndexOf(s.Values, value)]);
+        }
+        else
+        {
+            engine.Prefs.SetInt(s.StoreKey, value);
+        }
+
         s.Apply(engine, value);
         engine.Options.Touch();
     }
@@ -108,12 +145,22 @@ public static class PlayerSettings
             s.Apply(engine, Get(engine.Prefs, s));
         }
 
+        engine.Options.AntiAliasing = engine.Prefs.GetString(Find("antialiasing").StoreKey, "auto");
         BindingStore.Load(engine);
         engine.Options.Touch();
     }
 
     /// <summary>"Master volume: 80 %" as the screen shows it.</summary>
     public static string Describe(IPreferences prefs, Setting s) => $"{s.Name}: {s.Show(Get(prefs, s))}";
+
+    /// <summary>As <see cref="Describe(IPreferences, Setting)"/>, and for a setting that waits for
+    /// the next start, says so while its stored value differs from the one in effect.</summary>
+    public static string Describe(GameEngine engine, Setting s)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        string text = Describe(engine.Prefs, s);
+        return s.Started is { } started && Get(engine.Prefs, s) != started(engine) ? text + " (at next start)" : text;
+    }
 
     private static void ApplyWindowSize(GameEngine e, int v)
     {

@@ -22,13 +22,13 @@ public sealed class SettingsPanel : Script, IStartable, IUpdatable
     /// <summary>Top-left of the first row, relative to the panel, in reference pixels.</summary>
     public Vector2 Origin { get; set; } = new(30, 76);
 
-    public Vector2 RowSize { get; set; } = new(475, 52);
+    public Vector2 RowSize { get; set; } = new(475, 46);
 
-    public float RowStep { get; set; } = 60f;
+    public float RowStep { get; set; } = 53f;
 
     public float ColumnStep { get; set; } = 505f;
 
-    public int RowsPerColumn { get; set; } = 8;
+    public int RowsPerColumn { get; set; } = 9;
 
     public float FontSize { get; set; } = 22f;
 
@@ -76,7 +76,7 @@ public sealed class SettingsPanel : Script, IStartable, IUpdatable
         shownRevision = Engine.Options.Revision;
         foreach (var (button, setting) in rows)
         {
-            button.Text = PlayerSettings.Describe(Prefs, setting);
+            button.Text = PlayerSettings.Describe(Engine, setting);
         }
     }
 }

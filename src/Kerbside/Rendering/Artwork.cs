@@ -21,20 +21,26 @@ internal sealed partial class Artwork : IDisposable
 
     public static readonly string[] IconNames = ["lock", "coin", "arrow", "wheel", "pedal", "fuel", "pause", "camera", "horn", "star", "bus", "uturn", "uturn-left", "dial", "needle"];
 
+    private readonly TextureFilter surfaceFilter;
     private Task<PaintedArt>? painting;
     private Texture2D white;
 
     /// <summary>Paints and uploads everything now; needs the window.</summary>
-    public Artwork()
+    /// <param name="nearestMip">Surfaces sample the nearest mipmap level instead of blending two:
+    /// a software rasteriser then fetches four texels a pixel instead of eight, and the seam
+    /// between levels is hard to see on these patterns.</param>
+    public Artwork(bool nearestMip = false)
     {
+        surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
         Upload(Paint());
     }
 
     /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>)
     /// and uploads them when something first asks for a texture, so a frame that needs none (the
     /// loading screen) does not wait for the painting.</summary>
-    public Artwork(Task<PaintedArt> painting)
+    public Artwork(Task<PaintedArt> painting, bool nearestMip = false)
     {
+        surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
         this.painting = painting;
     }
 
@@ -127,19 +133,20 @@ internal sealed partial class Artwork : IDisposable
     /// <summary>Uploads painted images (needs the window) and frees their CPU copies.</summary>
     private void Upload(PaintedArt painted)
     {
-        white = Load(painted.White, false, false);
+        white = Load(painted.White, false, false, TextureFilter.Bilinear);
         for (int i = 0; i < SurfaceNames.Length; i++)
         {
-            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true);
+            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true, surfaceFilter);
         }
 
         for (int i = 0; i < IconNames.Length; i++)
         {
-            icons[IconNames[i]] = Load(painted.Icons[i], false, true);
+            icons[IconNames[i]] = Load(painted.Icons[i], false, true, TextureFilter.Trilinear);
         }
     }
 
-    private static Texture2D Load(Image image, bool repeat, bool mipmaps)
+    /// <summary>With mipmaps, raylib's Bilinear filter samples the nearest level and Trilinear blends two.</summary>
+    private static Texture2D Load(Image image, bool repeat, bool mipmaps, TextureFilter filter)
     {
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -148,7 +155,7 @@ internal sealed partial class Artwork : IDisposable
             Raylib.GenTextureMipmaps(ref t);
         }
 
-        Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, filter);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
     }

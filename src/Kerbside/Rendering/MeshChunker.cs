@@ -32,63 +32,125 @@ internal static class MeshChunker
 
     public static List<CpuChunk> Split(MeshData data, int maxVertices = MaxVertices)
     {
-        maxVertices = Math.Clamp(maxVertices, 3, 65_535);
-        var chunks = new List<CpuChunk>();
-        int n = data.Positions.Count;
-        var remap = new int[n];
-        var stamp = new int[n];
-        int chunkId = 1;
-        var verts = new List<int>();
-        var indices = new List<ushort>();
+        var cutter = new Cutter(data, maxVertices);
+        cutter.Add(data.Indices, 0, data.Indices.Count);
+        return cutter.Finish();
+    }
+
+    /// <summary>As <see cref="Split"/>, but first sorts the triangles into square tiles on the
+    /// ground (by their centres, <paramref name="tile"/> metres a side), one or more chunks per
+    /// tile: a merged cell is then culled, and lit by nearby lamps, a piece at a time.</summary>
+    public static List<CpuChunk> SplitTiled(MeshData data, float tile, int maxVertices = MaxVertices)
+    {
+        var tiles = new SortedDictionary<(int X, int Z), List<int>>();
         var idx = data.Indices;
-        Span<int> tri = stackalloc int[3];
+        var pos = data.Positions;
+        int n = pos.Count;
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
-            tri[0] = idx[t];
-            tri[1] = idx[t + 1];
-            tri[2] = idx[t + 2];
-            if ((uint)tri[0] >= (uint)n || (uint)tri[1] >= (uint)n || (uint)tri[2] >= (uint)n)
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
             {
-                continue; // a broken triangle is dropped rather than crashing the draw
+                continue;
             }
 
-            int fresh = 0;
-            for (int k = 0; k < 3; k++)
+            var centre = (pos[a] + pos[b] + pos[c]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / tile), (int)MathF.Floor(centre.Z / tile));
+            if (!tiles.TryGetValue(key, out var list))
             {
-                if (stamp[tri[k]] != chunkId && (k == 0 || tri[k] != tri[0]) && (k < 2 || tri[2] != tri[1]))
-                {
-                    fresh++;
-                }
+                list = [];
+                tiles.Add(key, list);
             }
 
-            if (verts.Count + fresh > maxVertices)
-            {
-                chunks.Add(Build(data, verts, indices));
-                verts.Clear();
-                indices.Clear();
-                chunkId++;
-            }
-
-            for (int k = 0; k < 3; k++)
-            {
-                int v = tri[k];
-                if (stamp[v] != chunkId)
-                {
-                    stamp[v] = chunkId;
-                    remap[v] = verts.Count;
-                    verts.Add(v);
-                }
-
-                indices.Add((ushort)remap[v]);
-            }
+            list.Add(a);
+            list.Add(b);
+            list.Add(c);
         }
 
-        if (indices.Count > 0)
+        var cutter = new Cutter(data, maxVertices);
+        foreach (var list in tiles.Values)
         {
-            chunks.Add(Build(data, verts, indices));
+            cutter.Add(list, 0, list.Count);
+            cutter.Close();
         }
 
-        return chunks;
+        return cutter.Finish();
+    }
+
+    /// <summary>Fills chunks with whole triangles, starting a new one when the next triangle's new
+    /// vertices would pass the limit (or when asked).</summary>
+    private sealed class Cutter(MeshData data, int maxVertices)
+    {
+        private readonly int limit = Math.Clamp(maxVertices, 3, 65_535);
+        private readonly List<CpuChunk> chunks = [];
+        private readonly int[] remap = new int[data.Positions.Count];
+        private readonly int[] stamp = new int[data.Positions.Count];
+        private readonly List<int> verts = [];
+        private readonly List<ushort> indices = [];
+        private int chunkId = 1;
+
+        public void Add(IReadOnlyList<int> idx, int from, int to)
+        {
+            int n = data.Positions.Count;
+            Span<int> tri = stackalloc int[3];
+            for (int t = from; t + 2 < to; t += 3)
+            {
+                tri[0] = idx[t];
+                tri[1] = idx[t + 1];
+                tri[2] = idx[t + 2];
+                if ((uint)tri[0] >= (uint)n || (uint)tri[1] >= (uint)n || (uint)tri[2] >= (uint)n)
+                {
+                    continue; // a broken triangle is dropped rather than crashing the draw
+                }
+
+                int fresh = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    if (stamp[tri[k]] != chunkId && (k == 0 || tri[k] != tri[0]) && (k < 2 || tri[2] != tri[1]))
+                    {
+                        fresh++;
+                    }
+                }
+
+                if (verts.Count + fresh > limit)
+                {
+                    Close();
+                }
+
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tri[k];
+                    if (stamp[v] != chunkId)
+                    {
+                        stamp[v] = chunkId;
+                        remap[v] = verts.Count;
+                        verts.Add(v);
+                    }
+
+                    indices.Add((ushort)remap[v]);
+                }
+            }
+        }
+
+        /// <summary>Ends the chunk being filled, if it holds anything.</summary>
+        public void Close()
+        {
+            if (indices.Count == 0)
+            {
+                return;
+            }
+
+            chunks.Add(Build(data, verts, indices));
+            verts.Clear();
+            indices.Clear();
+            chunkId++;
+        }
+
+        public List<CpuChunk> Finish()
+        {
+            Close();
+            return chunks;
+        }
     }
 
     private static CpuChunk Build(MeshData data, List<int> verts, List<ushort> indices)

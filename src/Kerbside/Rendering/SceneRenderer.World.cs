@@ -9,7 +9,7 @@ namespace Kerbside.Rendering;
 /// behind it, blended surfaces far-first, then trails and weather.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    private void DrawWorld(Camera cam, SceneEnvironment env, double now, int sw, int sh, bool effectsOn)
+    private void DrawWorld(Camera cam, SceneEnvironment env, double now, bool effectsOn)
     {
         opaque.Sort(nearFirst: true);
         blended.Sort(nearFirst: false);
@@ -25,9 +25,8 @@ public sealed unsafe partial class SceneRenderer
         // shading wherever something already covers the pixel.
         if (env.Sky is { Sky: not SkyKind.None } skyMaterial)
         {
-            sky.Draw(cam, skyMaterial, env.FogColor, sun, lamps.Count > 0, sw, sh);
-            DrawCalls++;
-            Triangles += 2;
+            DrawCalls += sky.Draw(eye, skyMaterial, env.FogColor, sun, lamps.Count > 0);
+            Triangles += sky.Triangles;
         }
 
         DrawPass(blended);

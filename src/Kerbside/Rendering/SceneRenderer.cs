@@ -45,6 +45,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private Frustum frustum;
     private Vector3 eye;
     private float farCull;
+    private const float StaticTile = 100f;
     private readonly bool singleSample;
     private bool disposed;
 
@@ -66,17 +67,17 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             log.Error("renderer: the lighting shader did not compile; drawing with raylib's default shader");
         }
 
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
-        art = painted is null ? new Artwork() : new Artwork(painted);
-        text = new TextPainter(log);
-        widgets = new WidgetPainter(art, text, log);
-        batcher = new StaticBatcher(Upload);
-        models = new RigBatcher(Upload);
         // On a CPU rasteriser 4x multisampling costs far more than the smoother edges are worth:
         // it took a city street from 21 ms to 36 ms a frame.
         string gl = GlInfo.Renderer();
         singleSample = GlInfo.IsSoftware(gl);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+        art = painted is null ? new Artwork(nearestMip: singleSample) : new Artwork(painted, nearestMip: singleSample);
+        text = new TextPainter(log);
+        widgets = new WidgetPainter(art, text, log);
+        batcher = new StaticBatcher(UploadTiled);
+        models = new RigBatcher(Upload);
         if (singleSample)
         {
             log.Write($"renderer: {gl} rasterises on the CPU; drawing one sample per pixel");
@@ -146,7 +147,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             lit.SetFrame(eye, env, sun, lamps);
             QueueStatic();
             QueueModels();
-            DrawWorld(cam, env, now, sw, sh, engine.Options.Effects);
+            DrawWorld(cam, env, now, engine.Options.Effects);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             effects.ForgetUnseen(now);
@@ -269,6 +270,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     }
 
     private GpuMesh Upload(MeshData data) => GpuMesh.Upload(MeshChunker.Split(data), KeepGeometry);
+
+    /// <summary>A merged static cell goes up in ground tiles, so the view and the lamps take only
+    /// the pieces they reach (a draw costs little next to the pixels it fills).</summary>
+    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(MeshChunker.SplitTiled(data, StaticTile), KeepGeometry);
 
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

@@ -143,49 +143,78 @@ internal static class Shaders
     /// <summary>The textured variant of a fragment shader.</summary>
     public static string Textured(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
+    // The sky is a dome round the camera, its gradient, haze and broad sun glow worked out per
+    // vertex: a pixel only interpolates a colour. pow() is exp2(log2()) for a CPU rasteriser:
+    // h^0.55 to within 0.015, and the glow by repeated squaring. The dome sits at the far plane.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The sky is a screen-space pass: every pixel rebuilds its view ray from the camera basis, so
-    // the gradient and the sun stay put in the world as the camera turns.
-    public const string SkyFragment = """
-        #version 330
-        uniform vec2 screenSize;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;
         uniform vec3 zenith;
         uniform vec3 middle;
         uniform vec3 fogColor;
+        uniform vec3 sunToward;
+        uniform vec3 sunTint;
+        out vec3 fragColor;
+        void main()
+        {
+            vec3 dir = normalize(vertexPosition);
+            float h = clamp(dir.y, 0.0, 1.0);
+            vec3 col = mix(middle, zenith, sqrt(h) * (0.89 + 0.11 * h));
+            // Fog owns the horizon so distant geometry melts into the sky.
+            float haze = 1.0 - smoothstep(-0.02, 0.22, dir.y);
+            col = mix(col, fogColor, haze);
+            float s = max(dot(dir, sunToward), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            fragColor = col + sunTint * (s8 * s4 * 0.25);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor, 1.0);
+        }
+        """;
+
+    // The sun's disc and its tight glow, too sharp for the dome's vertices: a small square round
+    // the sun, blended premultiplied over the dome (glow added, disc mixed in).
+    public const string SunDiscVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 sunToward;
+        uniform vec3 sunSide;
+        uniform vec3 sunUp;
+        out vec3 fragDir;
+        void main()
+        {
+            vec3 dir = sunToward + (sunSide * vertexPosition.x + sunUp * vertexPosition.y) * 0.22;
+            fragDir = dir;
+            vec4 p = mvp * vec4(dir, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
+        }
+        """;
+
+    public const string SunDiscFragment = """
+        #version 330
+        in vec3 fragDir;
         uniform vec3 sunToward;
         uniform vec3 sunTint;
         uniform float sunSize;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy / screenSize) * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
-            float h = clamp(dir.y, 0.0, 1.0);
-            // pow() is exp2(log2()) for a CPU rasteriser: h^0.55 to within 0.015, and the sun's
-            // glow by repeated squaring.
-            vec3 col = mix(middle, zenith, sqrt(h) * (0.89 + 0.11 * h));
-            // Fog owns the horizon so distant geometry melts into the sky.
-            float haze = 1.0 - smoothstep(-0.02, 0.22, dir.y);
-            col = mix(col, fogColor, haze);
-            float s = max(dot(dir, sunToward), 0.0);
+            float s = max(dot(normalize(fragDir), sunToward), 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
-            col += sunTint * (s8 * s4 * 0.25 + s64 * s64 * s64 * s8 * 0.6);
-            // No sun (the lamps set-up) means no disc, not a grey one.
-            col = mix(col, sunTint + vec3(0.15), smoothstep(sunSize - 0.0015, sunSize, s) * step(0.001, dot(sunTint, vec3(1.0))));
-            finalColor = vec4(col, 1.0);
+            vec3 glow = sunTint * (s64 * s64 * s64 * s8 * 0.6);
+            float disc = smoothstep(sunSize - 0.0015, sunSize, s);
+            finalColor = vec4((sunTint + vec3(0.15)) * disc + glow * (1.0 - disc), disc);
         }
         """;
 }

@@ -5,57 +5,148 @@ using Raylib_cs;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// The sky: a screen-space quad at the far plane, drawn after the opaque world so the depth test
-/// skips its shading wherever something already covers the pixel. Create after the window exists;
-/// draw inside the 3D pass.
+/// The sky: a dome round the camera at the far plane, coloured per vertex, and a small square for
+/// the sun's disc and tight glow. Drawn after the opaque world, so the depth test skips whatever
+/// is already covered, and without blending (a software rasteriser would read back every pixel).
+/// Create after the window exists; draw inside the 3D pass.
 /// </summary>
-internal sealed class SkyPass : IDisposable
+internal sealed unsafe class SkyPass : IDisposable
 {
-    private readonly Shader shader;
-    private readonly int locScreen, locRight, locUp, locForward, locTan, locZenith, locMiddle, locFog, locSunToward, locSunTint, locSunSize;
+    // Rings are dense near the horizon, where the haze turns to the fog colour within a few degrees.
+    private static readonly float[] RingDegrees = [-90f, -30f, -8f, -3f, -1.15f, 0f, 1.5f, 3f, 4.5f, 6f, 8f, 10f, 12.7f, 16f, 20f, 25f, 31f, 38f, 46f, 55f, 65f, 77f, 90f];
+    private const int Segments = 64;
+
+    private readonly Shader dome;
+    private readonly Shader disc;
+    private readonly Raylib_cs.Mesh domeMesh;
+    private readonly Raylib_cs.Mesh discMesh;
+    private Raylib_cs.Material domeMaterial;
+    private Raylib_cs.Material discMaterial;
+    private readonly int locZenith, locMiddle, locFog, locSunToward, locSunTint;
+    private readonly int locDiscToward, locDiscSide, locDiscUp, locDiscTint, locDiscSize;
 
     public SkyPass()
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        locScreen = Raylib.GetShaderLocation(shader, "screenSize");
-        locRight = Raylib.GetShaderLocation(shader, "camRight");
-        locUp = Raylib.GetShaderLocation(shader, "camUp");
-        locForward = Raylib.GetShaderLocation(shader, "camForward");
-        locTan = Raylib.GetShaderLocation(shader, "tanHalf");
-        locZenith = Raylib.GetShaderLocation(shader, "zenith");
-        locMiddle = Raylib.GetShaderLocation(shader, "middle");
-        locFog = Raylib.GetShaderLocation(shader, "fogColor");
-        locSunToward = Raylib.GetShaderLocation(shader, "sunToward");
-        locSunTint = Raylib.GetShaderLocation(shader, "sunTint");
-        locSunSize = Raylib.GetShaderLocation(shader, "sunSize");
+        dome = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        disc = Raylib.LoadShaderFromMemory(Shaders.SunDiscVertex, Shaders.SunDiscFragment);
+        locZenith = Raylib.GetShaderLocation(dome, "zenith");
+        locMiddle = Raylib.GetShaderLocation(dome, "middle");
+        locFog = Raylib.GetShaderLocation(dome, "fogColor");
+        locSunToward = Raylib.GetShaderLocation(dome, "sunToward");
+        locSunTint = Raylib.GetShaderLocation(dome, "sunTint");
+        locDiscToward = Raylib.GetShaderLocation(disc, "sunToward");
+        locDiscSide = Raylib.GetShaderLocation(disc, "sunSide");
+        locDiscUp = Raylib.GetShaderLocation(disc, "sunUp");
+        locDiscTint = Raylib.GetShaderLocation(disc, "sunTint");
+        locDiscSize = Raylib.GetShaderLocation(disc, "sunSize");
+        domeMesh = Upload(DomeData());
+        discMesh = Upload(SquareData());
+        domeMaterial = Raylib.LoadMaterialDefault();
+        domeMaterial.Shader = dome;
+        discMaterial = Raylib.LoadMaterialDefault();
+        discMaterial.Shader = disc;
     }
 
-    /// <summary>Draws the sky of <paramref name="skyMaterial"/> behind everything drawn so far.
-    /// <paramref name="sun"/> places the sun disc; with no sun but lamps lit there is no disc.</summary>
-    public void Draw(Camera cam, Kerbside.Engine.Rendering.Material skyMaterial, Engine.Core.Color fog, Light? sun, bool hasLamps, int sw, int sh)
+    /// <summary>Triangles one <see cref="Draw"/> sends, for the frame's count.</summary>
+    public int Triangles => domeMesh.TriangleCount;
+
+    /// <summary>Draws the sky of <paramref name="skyMaterial"/> behind everything drawn so far,
+    /// round <paramref name="eye"/>. <paramref name="sun"/> places the sun disc; with no sun but
+    /// lamps lit there is no disc. Returns the draw calls made.</summary>
+    public int Draw(Vector3 eye, Kerbside.Engine.Rendering.Material skyMaterial, Engine.Core.Color fog, Light? sun, bool hasLamps)
     {
-        var o = cam.Object;
         var kind = skyMaterial.Sky;
         var tint = LitShader.ToVec(skyMaterial.Color);
         Palette(kind, out var zenith, out var middle, out var sunTint, out float sunSize);
         Vector3 toward = sun is not null ? -Vector3.Normalize(sun.Object.Forward) : LitShader.DefaultSunToward(kind);
-        float tan = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-        Raylib.SetShaderValue(shader, locScreen, new Vector2(rw, rh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locRight, o.Right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUp, o.Up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locForward, o.Forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locTan, new Vector2(tan * sw / Math.Max(1, sh), tan), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locZenith, zenith * tint, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locMiddle, middle * tint, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFog, LitShader.ToVec(fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunToward, toward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunTint, sun is null && hasLamps ? Vector3.Zero : sunTint, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunSize, sunSize, ShaderUniformDataType.Float);
-        Quad();
+        bool showSun = !(sun is null && hasLamps);
+        Raylib.SetShaderValue(dome, locZenith, zenith * tint, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(dome, locMiddle, middle * tint, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(dome, locFog, LitShader.ToVec(fog), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(dome, locSunToward, toward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(dome, locSunTint, showSun ? sunTint : Vector3.Zero, ShaderUniformDataType.Vec3);
+
+        var around = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawMesh(domeMesh, domeMaterial, around);
+        Rlgl.EnableColorBlend();
+        int calls = 1;
+        if (showSun)
+        {
+            var side = Vector3.Cross(toward, Vector3.UnitY);
+            side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+            Raylib.SetShaderValue(disc, locDiscToward, toward, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(disc, locDiscSide, side, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(disc, locDiscUp, Vector3.Cross(side, toward), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(disc, locDiscTint, sunTint, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(disc, locDiscSize, sunSize, ShaderUniformDataType.Float);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawMesh(discMesh, discMaterial, around);
+            Raylib.EndBlendMode();
+            calls++;
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return calls;
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        var fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        domeMaterial.Shader = fallback;
+        discMaterial.Shader = fallback;
+        Raylib.UnloadMaterial(domeMaterial); // leaves the default shader alone
+        Raylib.UnloadMaterial(discMaterial);
+        Raylib.UnloadMesh(domeMesh);
+        Raylib.UnloadMesh(discMesh);
+        Raylib.UnloadShader(dome);
+        Raylib.UnloadShader(disc);
+    }
+
+    /// <summary>The dome's corners on the unit sphere, ring by ring from straight down to straight up.</summary>
+    internal static MeshData DomeData()
+    {
+        var data = new MeshData();
+        int around = Segments + 1;
+        foreach (float deg in RingDegrees)
+        {
+            float e = deg * MathF.PI / 180f;
+            for (int i = 0; i < around; i++)
+            {
+                float a = i * 2f * MathF.PI / Segments;
+                data.Positions.Add(new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a)));
+            }
+        }
+
+        for (int r = 0; r + 1 < RingDegrees.Length; r++)
+        {
+            for (int i = 0; i < Segments; i++)
+            {
+                int a = (r * around) + i, b = a + 1, c = a + around, d = c + 1;
+                data.Indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+
+        return data;
+    }
+
+    private static MeshData SquareData()
+    {
+        var data = new MeshData();
+        data.Positions.AddRange([new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(1f, 1f, 0f), new Vector3(-1f, 1f, 0f)]);
+        data.Indices.AddRange([0, 1, 2, 0, 2, 3]);
+        return data;
+    }
+
+    private static Raylib_cs.Mesh Upload(MeshData data)
+    {
+        var gpu = GpuMesh.Upload(data);
+        return gpu.Chunk(0);
+    }
 
     private static void Palette(SkyKind kind, out Vector3 zenith, out Vector3 middle, out Vector3 sunTint, out float sunSize)
     {
@@ -73,31 +164,5 @@ internal sealed class SkyPass : IDisposable
             sunTint = new Vector3(1.0f, 0.95f, 0.8f);
             sunSize = 0.9993f;
         }
-    }
-
-    /// <summary>A clip-space quad: the batch is drawn with whatever matrices are current when it flushes.</summary>
-    private void Quad()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        var savedView = Rlgl.GetMatrixModelview();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(shader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        const float z = 0.999999f;
-        Rlgl.Vertex3f(-1f, -1f, z);
-        Rlgl.Vertex3f(1f, -1f, z);
-        Rlgl.Vertex3f(1f, 1f, z);
-        Rlgl.Vertex3f(-1f, 1f, z);
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.SetMatrixModelView(savedView);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 }

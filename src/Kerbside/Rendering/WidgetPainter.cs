@@ -299,10 +299,25 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new RColor(255, 214, 58, 255));
     }
 
+    /// <summary>A soft drop shadow down and a little right of an opaque face drawn over it next.
+    /// Only the band along the bottom and the sliver at the right ever show, so only those are
+    /// filled: blending a whole hidden rectangle costs a software rasteriser its full area.</summary>
     private static void Shadow(Rectangle r, float roundness, float scale)
     {
-        float d = 3f * scale;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + (d * 0.3f), r.Y + d, r.Width, r.Height), roundness, 8, new RColor(0, 0, 0, 55));
+        float d = 3f * scale, dx = d * 0.3f;
+        var shade = new RColor(0, 0, 0, 55);
+        float radius = roundness * MathF.Min(r.Width, r.Height) * 0.5f;
+        float band = (2f * radius) + d + 1f;
+        if (band >= r.Height)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(r.X + dx, r.Y + d, r.Width, r.Height), roundness, 8, shade);
+            return;
+        }
+
+        // The band keeps the corners' radius in pixels; above it the face hides all but the right edge.
+        float bandRoundness = Math.Min(1f, 2f * radius / Math.Max(1f, MathF.Min(r.Width, band)));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + dx, r.Y + r.Height + d - band, r.Width, band), bandRoundness, 8, shade);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width, r.Y + d + radius, dx, r.Height - band), shade);
     }
 
     private bool Icon(Image img, out Texture2D tex)

@@ -42,6 +42,29 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("on", 1)]
+    [InlineData("off", 2)]
+    [InlineData("sideways", 0)] // a hand-edited store reads as auto
+    public void Anti_aliasing_is_stored_as_a_word_and_waits_for_the_next_start(string stored, int value)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("kerbside.settings.antialiasing", stored);
+        var world = new TestWorld(prefs);
+        PlayerSettings.Load(world.Engine);
+        var aa = PlayerSettings.Find("antialiasing");
+        Assert.Equal(value, PlayerSettings.Get(prefs, aa));
+        Assert.DoesNotContain("next start", PlayerSettings.Describe(world.Engine, aa), StringComparison.Ordinal);
+
+        PlayerSettings.Set(world.Engine, aa, aa.Next(value));
+
+        Assert.Equal(new[] { "auto", "on", "off" }[aa.Next(value)], prefs.GetString("kerbside.settings.antialiasing"));
+        Assert.EndsWith("(at next start)", PlayerSettings.Describe(world.Engine, aa), StringComparison.Ordinal);
+
+        PlayerSettings.Set(world.Engine, aa, value);
+        Assert.DoesNotContain("next start", PlayerSettings.Describe(world.Engine, aa), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(100, -1, 90)]
     [InlineData(0, -1, 0)]
     [InlineData(100, 1, 100)]

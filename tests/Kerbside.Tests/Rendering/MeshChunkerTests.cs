@@ -50,4 +50,20 @@ public class MeshChunkerTests
         Assert.Equal([255, 255, 255, 255], chunk.Colors[..4]);
         Assert.Equal(Vector3.One, chunk.Bounds.Max);
     }
+
+    [Fact]
+    public void Tiles_hold_the_triangles_whose_centres_fall_in_them_and_lose_none()
+    {
+        // 100 m × 60 m of ground in 1 m cells: 25 m tiles make 4 × 3 of them, the last row short.
+        var data = MeshBuilder.HeightField(0, 0, 100, 60, 100, 60, (x, z) => 0f);
+        var chunks = MeshChunker.SplitTiled(data, 25f, maxVertices: 3_000);
+
+        Assert.Equal(data.TriangleCount, chunks.Sum(c => c.TriangleCount));
+        Assert.All(chunks, c => Assert.InRange(c.VertexCount, 3, 3_000));
+        Assert.All(chunks, c => Assert.True(c.Bounds.Max.X - c.Bounds.Min.X <= 25.001f && c.Bounds.Max.Z - c.Bounds.Min.Z <= 25.001f, $"chunk spans {c.Bounds.Min}..{c.Bounds.Max}"));
+
+        // A full tile of 625 cells (3,750 own vertices) does not fit one 3,000-vertex chunk: two
+        // each for the eight full tiles; the last row of four tiles is 10 m deep and fits in one.
+        Assert.Equal(20, chunks.Count);
+    }
 }

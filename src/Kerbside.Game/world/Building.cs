@@ -65,7 +65,7 @@ internal readonly struct Building(int side, Vector3 centre, Vector3 lot, BlockSt
             FacadeMesh.Walls(mesh.Shop, Min, Max, foot, ground, style.Bay, floor, u, 0f, Tint(Accents[rng.Range(0, Accents.Length)], 1f), storeyOnly: ground);
             FacadeMesh.Walls(windows, Min, Max, ground, wallTop, style.Bay, floor, u, v, wall);
             // A string course hides the seam between the shops and the floors above.
-            mesh.Block(new Vector3(centre.X, ground, centre.Z), new Vector3(lot.X + 0.16f, 0.3f, lot.Z + 0.16f), style.Trim, style.Trim);
+            mesh.Block(new Vector3(centre.X, ground, centre.Z), new Vector3(lot.X + 0.16f, 0.3f, lot.Z + 0.16f), style.Trim, style.Trim, lid: false);
         }
         else
         {
@@ -157,11 +157,11 @@ internal readonly struct Building(int side, Vector3 centre, Vector3 lot, BlockSt
         const float T = 0.3f, Out = 0.1f, H = 1.1f;
         float y = height + (H * 0.5f) - 0.2f;
         float wx = lot.X + (2 * Out), wz = lot.Z + (2 * Out);
-        mesh.Block(new Vector3(centre.X, height - 0.05f, centre.Z), new Vector3(lot.X - 0.2f, 0.1f, lot.Z - 0.2f), flat, flat, bottom: false);
-        mesh.Block(new Vector3(centre.X, y, centre.Z - (wz * 0.5f) + (T * 0.5f)), new Vector3(wx, H, T), style.Trim, style.Trim);
-        mesh.Block(new Vector3(centre.X, y, centre.Z + (wz * 0.5f) - (T * 0.5f)), new Vector3(wx, H, T), style.Trim, style.Trim);
-        mesh.Block(new Vector3(centre.X - (wx * 0.5f) + (T * 0.5f), y, centre.Z), new Vector3(T, H, wz - (2 * T)), style.Trim, style.Trim);
-        mesh.Block(new Vector3(centre.X + (wx * 0.5f) - (T * 0.5f), y, centre.Z), new Vector3(T, H, wz - (2 * T)), style.Trim, style.Trim);
+        mesh.Flat(Min + new Vector2(0.1f, 0.1f), Max - new Vector2(0.1f, 0.1f), height, flat);
+        mesh.Block(new Vector3(centre.X, y, centre.Z - (wz * 0.5f) + (T * 0.5f)), new Vector3(wx, H, T), style.Trim, style.Trim, bottom: false);
+        mesh.Block(new Vector3(centre.X, y, centre.Z + (wz * 0.5f) - (T * 0.5f)), new Vector3(wx, H, T), style.Trim, style.Trim, bottom: false);
+        mesh.Block(new Vector3(centre.X - (wx * 0.5f) + (T * 0.5f), y, centre.Z), new Vector3(T, H, wz - (2 * T)), style.Trim, style.Trim, bottom: false);
+        mesh.Block(new Vector3(centre.X + (wx * 0.5f) - (T * 0.5f), y, centre.Z), new Vector3(T, H, wz - (2 * T)), style.Trim, style.Trim, bottom: false);
     }
 
     /// <summary>A ledge, then one or two storeys set back from the street under their own cornice.</summary>

@@ -69,8 +69,8 @@ internal sealed class FacadeMesh
     }
 
     /// <summary>An axis-aligned box of trim: sides in <paramref name="side"/>, its top in
-    /// <paramref name="top"/>; the bottom only when it can be seen from below.</summary>
-    public void Block(Vector3 centre, Vector3 size, Color side, Color top, bool bottom = true)
+    /// <paramref name="top"/>; the top and bottom only where they can be seen.</summary>
+    public void Block(Vector3 centre, Vector3 size, Color side, Color top, bool bottom = true, bool lid = true)
     {
         var h = size * 0.5f;
         var p = centre;
@@ -80,12 +80,20 @@ internal sealed class FacadeMesh
         Quad(m, p + new Vector3(-h.X, -h.Y, h.Z), p + new Vector3(-h.X, h.Y, h.Z), p + new Vector3(-h.X, h.Y, -h.Z), p + new Vector3(-h.X, -h.Y, -h.Z), -Vector3.UnitX, none, side);
         Quad(m, p + new Vector3(h.X, -h.Y, h.Z), p + new Vector3(h.X, h.Y, h.Z), p + new Vector3(-h.X, h.Y, h.Z), p + new Vector3(-h.X, -h.Y, h.Z), Vector3.UnitZ, none, side);
         Quad(m, p + new Vector3(-h.X, -h.Y, -h.Z), p + new Vector3(-h.X, h.Y, -h.Z), p + new Vector3(h.X, h.Y, -h.Z), p + new Vector3(h.X, -h.Y, -h.Z), -Vector3.UnitZ, none, side);
-        Quad(m, p + new Vector3(-h.X, h.Y, -h.Z), p + new Vector3(-h.X, h.Y, h.Z), p + new Vector3(h.X, h.Y, h.Z), p + new Vector3(h.X, h.Y, -h.Z), Vector3.UnitY, none, top);
+        if (lid)
+        {
+            Flat(new Vector2(p.X - h.X, p.Z - h.Z), new Vector2(p.X + h.X, p.Z + h.Z), p.Y + h.Y, top);
+        }
+
         if (bottom)
         {
             Quad(m, p + new Vector3(-h.X, -h.Y, h.Z), p + new Vector3(-h.X, -h.Y, -h.Z), p + new Vector3(h.X, -h.Y, -h.Z), p + new Vector3(h.X, -h.Y, h.Z), -Vector3.UnitY, none, side);
         }
     }
+
+    /// <summary>A flat roof over (min)–(max) at height <paramref name="y"/>, facing up.</summary>
+    public void Flat(Vector2 min, Vector2 max, float y, Color color) =>
+        Quad(Trim, new(min.X, y, min.Y), new(min.X, y, max.Y), new(max.X, y, max.Y), new(max.X, y, min.Y), Vector3.UnitY, Vector4.Zero, color);
 
     /// <summary>A ridged roof over (min)–(max) from eaves at <paramref name="eaves"/>, its ridge
     /// along the longer side; the gable ends take the wall's tint.</summary>

@@ -41,140 +41,22 @@ public static class KerbsideCommand
 
     private static RootCommand Build(TextWriter output, TextWriter error)
     {
-        var level = IntOption("--level", "N", "Start level N (1 to 20) directly, as if chosen in the menu.", 1, 20);
-        var bus = IntOption("--bus", "K", "Drive bus K (1 to 5) of the garage.", 1, 5);
-        var dataDir = DataDirOption();
-        var content = ContentOption();
-        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed 1/60 s frames as fast as possible." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Drive the level's route automatically and stop at its result." };
-        var through = IntOption("--through", "M", "With --autoplay: go on with Next after each level up to level M, in one run; one result line per level.", 1, 20);
-        var inputScript = new Option<string?>("--input-script") { Description = "Replay timed actions from FILE (AT seconds click|key|quit ...).", HelpName = "FILE" };
-        inputScript.Validators.Add(r =>
-        {
-            if (r.GetValue(inputScript) is { } path && !File.Exists(path))
-            {
-                r.AddError($"--input-script: file not found: {path}");
-            }
-        });
-        var frames = IntOption("--frames", "N", "Stop after N frames (result \"quit\").", 1, int.MaxValue);
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to FILE (.png) when the run ends.", HelpName = "FILE" };
-        screenshot.Validators.Add(r =>
-        {
-            if (r.GetValue(screenshot) is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                r.AddError($"--screenshot: the file must end in .png: {path}");
-            }
-        });
-        var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 1600x900.", HelpName = "WxH" };
-        window.Validators.Add(r =>
-        {
-            if (r.GetValue(window) is { } text && !TryParseWindow(text, out _, out _))
-            {
-                r.AddError($"--window: expected WxH with W from 320 to 7680 and H from 240 to 4320, got '{text}'");
-            }
-        });
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen." };
-        var fast = new Option<bool>("--fast") { Description = "Fixed 1/60 s frames as fast as the machine can, vsync off." };
-        var realTime = new Option<bool>("--real-time") { Description = "With --headless: pace frames to the wall clock." };
-        var linger = SecondsOption("--linger", "Runs that stop at the level's result (--autoplay, --headless --level) go on SECONDS after it (default 1); input-script actions keep playing.", 0, 3600);
-
-        var record = new Option<string?>("--record") { Description = "Write the run as a replay to FILE, an input script that --input-script plays back.", HelpName = "FILE" };
-        record.Validators.Add(r =>
-        {
-            if (r.GetValue(record) is { } path && Directory.Exists(path))
-            {
-                r.AddError($"--record: a folder, not a file: {path}");
-            }
-        });
-
+        var play = new PlayOptions();
         var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
         foreach (var o in root.Options.OfType<VersionOption>())
         {
             o.Action = new PrintVersion(output);
         }
 
-        foreach (Option o in new Option[] { level, bus, dataDir, content, headless, autoplay, through, inputScript, frames, screenshot, window, fullscreen, fast, realTime, linger, record })
+        foreach (var o in play.All)
         {
             root.Options.Add(o);
         }
 
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--screenshot needs a window: it cannot be used with --headless");
-            }
-
-            if (r.GetValue(headless) && (r.GetValue(fullscreen) || r.GetValue(window) is not null))
-            {
-                r.AddError("--window and --fullscreen need a window: they cannot be used with --headless");
-            }
-
-            if (r.GetValue(autoplay) && r.GetValue(inputScript) is not null)
-            {
-                r.AddError("--autoplay and --input-script both drive the game: choose one");
-            }
-
-            if (ParsedOrNull(r, through) is { } last)
-            {
-                if (!r.GetValue(autoplay))
-                {
-                    r.AddError("--through goes on from level to level with the autopilot: add --autoplay");
-                }
-                else if (ParsedOrNull(r, level) is { } first && last < first)
-                {
-                    r.AddError($"--through must not come before --level: got --level {first} --through {last}");
-                }
-
-                if (r.GetValue(record) is not null)
-                {
-                    r.AddError("--record writes one level's replay: it cannot be used with --through");
-                }
-            }
-
-            // The autopilot drives a level's route; at the menu it would wait for ever.
-            if (r.GetValue(autoplay) && r.GetResult(level) is null)
-            {
-                r.AddError("--autoplay drives one level: add --level N");
-            }
-        });
-
-        root.SetAction(parse =>
-        {
-            // Already checked by the option's validator.
-            if (!TryParseWindow(parse.GetValue(window) ?? "1280x720", out int w, out int h))
-            {
-                (w, h) = (1280, 720);
-            }
-
-            if (!TryResolveContent(parse.GetValue(content), error, out string? contentDir))
-            {
-                return ExitError;
-            }
-
-            var options = new RunOptions
-            {
-                Level = parse.GetValue(level),
-                Bus = parse.GetValue(bus),
-                DataDir = parse.GetValue(dataDir),
-                ContentDir = contentDir,
-                Headless = parse.GetValue(headless),
-                Autoplay = parse.GetValue(autoplay),
-                Through = parse.GetValue(through),
-                InputScript = parse.GetValue(inputScript) is { } script ? Path.GetFullPath(script) : null,
-                Frames = parse.GetValue(frames),
-                Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
-                WindowWidth = w,
-                WindowHeight = h,
-                WindowGiven = parse.GetValue(window) is not null,
-                Fullscreen = parse.GetValue(fullscreen),
-                Fast = parse.GetValue(fast),
-                RealTime = parse.GetValue(realTime),
-                Linger = parse.GetValue(linger) ?? 1.0,
-                Record = parse.GetValue(record) is { } recordTo ? Path.GetFullPath(recordTo) : null,
-            };
-            return Play(options, output, error);
-        });
+        root.Validators.Add(play.Check);
+        root.SetAction(parse => TryResolveContent(parse.GetValue(play.Content), error, out string? contentDir)
+            ? Play(play.Read(parse, contentDir), output, error)
+            : ExitError);
 
         var validateContent = ContentOption();
         var validate = new Command("validate", "Check every scene file: components, fields and wiring.");
@@ -192,14 +74,14 @@ public static class KerbsideCommand
         return root;
     }
 
-    private static Option<string?> ContentOption() =>
+    internal static Option<string?> ContentOption() =>
         new("--content")
         {
             Description = $"Read scenes/ and sounds/ from DIR (default: ${ContentFolder.EnvironmentVariable}, else the program's folder).",
             HelpName = "DIR",
         };
 
-    private static bool TryResolveContent(string? option, TextWriter error, [NotNullWhen(true)] out string? folder)
+    internal static bool TryResolveContent(string? option, TextWriter error, [NotNullWhen(true)] out string? folder)
     {
         try
         {
@@ -214,7 +96,7 @@ public static class KerbsideCommand
         }
     }
 
-    private static Option<string?> DataDirOption()
+    internal static Option<string?> DataDirOption()
     {
         var option = new Option<string?>("--data-dir") { Description = "Keep the save and the log in DIR instead of the user's data folder.", HelpName = "DIR" };
         option.Validators.Add(r =>
@@ -242,7 +124,7 @@ public static class KerbsideCommand
 
     /// <summary>The option's value, or null when it is absent or its value did not parse (that
     /// error is reported on its own; reading it would throw).</summary>
-    private static int? ParsedOrNull(System.CommandLine.Parsing.CommandResult r, Option<int?> option)
+    internal static int? ParsedOrNull(System.CommandLine.Parsing.CommandResult r, Option<int?> option)
     {
         try
         {
@@ -256,7 +138,7 @@ public static class KerbsideCommand
 
     /// <summary>A whole-number option checked against its range while parsing, so a bad value is a
     /// parse error with a plain message rather than a conversion failure later.</summary>
-    private static Option<int?> IntOption(string name, string helpName, string description, int min, int max) =>
+    internal static Option<int?> IntOption(string name, string helpName, string description, int min, int max) =>
         new(name)
         {
             Description = description,
@@ -281,7 +163,7 @@ public static class KerbsideCommand
         };
 
     /// <summary>A number of seconds (decimals allowed) checked against its range while parsing.</summary>
-    private static Option<double?> SecondsOption(string name, string description, double min, double max) =>
+    internal static Option<double?> SecondsOption(string name, string description, double min, double max) =>
         new(name)
         {
             Description = description,

@@ -11,6 +11,24 @@ namespace Kerbside.Desktop;
 // The frame loop: step, draw, end on the run's outcome, and the report of each level.
 public sealed partial class GameSession
 {
+    /// <summary>What the frame loop carries from frame to frame.</summary>
+    private sealed class LoopState(LevelStart start)
+    {
+        public Stopwatch Clock { get; } = Stopwatch.StartNew();
+
+        public FrameRecorder Stats { get; set; } = new();
+
+        public double LastTick { get; set; }
+
+        public double LastFrameEnd { get; set; }
+
+        public double? OutcomeSince { get; set; }
+
+        public long Frames { get; set; }
+
+        public LevelStart Start { get; set; } = start;
+    }
+
     private RunReport Loop(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window, DesktopFrame? desktop)
     {
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
@@ -27,104 +45,34 @@ public sealed partial class GameSession
 
         try
         {
-            var clock = Stopwatch.StartNew();
-            var stats = new FrameRecorder();
-            double lastTick = 0, lastFrameEnd = 0;
-            double? outcomeSince = null;
-            long frames = 0;
-            var start = new LevelStart(0, 0, 0, baseline.Coins, baseline.Unlocked);
-            while (true)
+            var s = new LoopState(new LevelStart(0, 0, 0, baseline.Coins, baseline.Unlocked));
+            bool ending;
+            do
             {
-                float delta = GameClock.FixedStep;
-                if (options.FixedFrames)
-                {
-                    // While the next scene loads, frames come no faster than real time would bring them.
-                    engine.Scenes.WaitForBackgroundLoad(TimeSpan.FromSeconds(GameClock.FixedStep));
-                }
-                else
-                {
-                    if (window is null)
-                    {
-                        PaceToWallClock(clock, lastTick);
-                    }
-
-                    double now = clock.Elapsed.TotalSeconds;
-                    delta = (float)(now - lastTick);
-                    lastTick = now;
-                }
-
+                float delta = NextDelta(engine, window, s);
                 if (window is not null)
                 {
                     engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }
 
                 engine.Step(delta);
-                frames++;
-                progress = (frames, engine.Time.GameTime);
-                var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
-                desktop?.AfterStep(actions);
-                replays?.Track(engine);
-                if ((actions & ShellAction.SaveReplay) != 0 && replays?.SaveLast() is { } saved)
+                s.Frames++;
+                progress = (s.Frames, engine.Time.GameTime);
+                AfterStep(engine, desktop);
+                ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || s.Frames >= options.Frames;
+                if (FollowOutcome(engine, log, prefs, window, s) is { } failed)
                 {
-                    desktop?.Toast("Replay saved: replays/" + saved);
+                    return failed;
                 }
 
-                bool ending = stopRequested || engine.Input.QuitRequested || engine.QuitRequested || frames >= options.Frames;
-                if (chain is { InTransit: true })
-                {
-                    if (chain.Arrived(engine))
-                    {
-                        start = LevelStart.Now(frames, engine, prefs);
-                        stats = new FrameRecorder();
-                    }
-                    else if (chain.TransitStuck)
-                    {
-                        log.Error($"autoplay: could not go on to level {chain.Level} within {LevelChain.TransitLimitSeconds} s");
-                        return Report(engine, log, prefs, start, frames, null) with { Level = chain.Level, Result = RunReport.Error };
-                    }
-                }
-                else if (options.EndsOnOutcome && engine.Run.Outcome is not null)
-                {
-                    outcomeSince ??= engine.Time.RealTime;
-                    if (engine.Time.RealTime - outcomeSince.Value >= options.Linger)
-                    {
-                        if (chain is not null && chain.GoesOnAfter(engine.Run.Outcome))
-                        {
-                            LevelEnded?.Invoke(Report(engine, log, prefs, start, frames, window is null ? null : stats));
-                            chain.Leave(engine);
-                            outcomeSince = null;
-                        }
-                        else
-                        {
-                            ending = true;
-                        }
-                    }
-                }
-
+                ending |= s.OutcomeSince is { } since && chain is not { InTransit: true } && engine.Run.Outcome is not null
+                    && engine.Time.RealTime - since >= options.Linger;
                 if (window is not null)
                 {
-                    Raylib.BeginDrawing();
-                    window.Draw(engine);
-                    desktop?.Draw(window, engine.Time.RealDeltaTime);
-                    if (ending && options.Screenshot is { } shot)
-                    {
-                        Screenshots.Save(shot, log);
-                    }
-
-                    RaylibInputSource.HoldF12();
-
-                    Raylib.EndDrawing();
-                    NoteStartup(engine);
-                    double end = clock.Elapsed.TotalSeconds;
-                    stats.Record(end, (end - lastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
-                    lastFrameEnd = end;
-                }
-
-                if (ending)
-                {
-                    break;
+                    DrawFrame(engine, log, window, desktop, s, ending);
                 }
             }
+            while (!ending);
 
             if (options.Record is { } recordTo)
             {
@@ -132,12 +80,102 @@ public sealed partial class GameSession
                 replays?.SaveWhole(recordTo, options.Level, options.Level is null ? null : GameHooks.GetBus() + 1, quitAt);
             }
 
-            return Report(engine, log, prefs, start, frames, window is null ? null : stats);
+            return Report(engine, log, prefs, s.Start, s.Frames, window is null ? null : s.Stats);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>The step for the next frame: fixed in fast and headless runs, else the wall time
+    /// since the last one.</summary>
+    private float NextDelta(GameEngine engine, IFrameRenderer? window, LoopState s)
+    {
+        if (options.FixedFrames)
+        {
+            // While the next scene loads, frames come no faster than real time would bring them.
+            engine.Scenes.WaitForBackgroundLoad(TimeSpan.FromSeconds(GameClock.FixedStep));
+            return GameClock.FixedStep;
+        }
+
+        if (window is null)
+        {
+            PaceToWallClock(s.Clock, s.LastTick);
+        }
+
+        double now = s.Clock.Elapsed.TotalSeconds;
+        float delta = (float)(now - s.LastTick);
+        s.LastTick = now;
+        return delta;
+    }
+
+    /// <summary>The desktop's keys of this frame (F9 saves a replay) and the replay's bookkeeping.</summary>
+    private void AfterStep(GameEngine engine, DesktopFrame? desktop)
+    {
+        var actions = (engine.InputSource as ShellKeys)?.TakePending() ?? ShellAction.None;
+        desktop?.AfterStep(actions);
+        replays?.Track(engine);
+        if ((actions & ShellAction.SaveReplay) != 0 && replays?.SaveLast() is { } saved)
+        {
+            desktop?.Toast("Replay saved: replays/" + saved);
+        }
+    }
+
+    /// <summary>A chained autoplay arriving in its next level, or leaving one whose result has
+    /// lingered long enough; the error report when the next level never came. A run that ends on
+    /// its outcome keeps <see cref="LoopState.OutcomeSince"/> set once the outcome is in.</summary>
+    private RunReport? FollowOutcome(GameEngine engine, DebugLog log, IPreferences prefs, IFrameRenderer? window, LoopState s)
+    {
+        if (chain is { InTransit: true })
+        {
+            if (chain.Arrived(engine))
+            {
+                s.Start = LevelStart.Now(s.Frames, engine, prefs);
+                s.Stats = new FrameRecorder();
+            }
+            else if (chain.TransitStuck)
+            {
+                log.Error($"autoplay: could not go on to level {chain.Level} within {LevelChain.TransitLimitSeconds} s");
+                return Report(engine, log, prefs, s.Start, s.Frames, null) with { Level = chain.Level, Result = RunReport.Error };
+            }
+
+            return null;
+        }
+
+        if (!options.EndsOnOutcome || engine.Run.Outcome is null)
+        {
+            return null;
+        }
+
+        s.OutcomeSince ??= engine.Time.RealTime;
+        if (engine.Time.RealTime - s.OutcomeSince.Value >= options.Linger && chain is not null && chain.GoesOnAfter(engine.Run.Outcome))
+        {
+            LevelEnded?.Invoke(Report(engine, log, prefs, s.Start, s.Frames, window is null ? null : s.Stats));
+            chain.Leave(engine);
+            s.OutcomeSince = null;
+        }
+
+        return null;
+    }
+
+    private void DrawFrame(GameEngine engine, DebugLog log, IFrameRenderer window, DesktopFrame? desktop, LoopState s, bool ending)
+    {
+        Raylib.BeginDrawing();
+        window.Draw(engine);
+        desktop?.Draw(window, engine.Time.RealDeltaTime);
+        if (ending && options.Screenshot is { } shot)
+        {
+            Screenshots.Save(shot, log);
+        }
+
+        RaylibInputSource.HoldF12();
+
+        Raylib.EndDrawing();
+        NoteStartup(engine);
+        double end = s.Clock.Elapsed.TotalSeconds;
+        s.Stats.Record(end, (end - s.LastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
+        s.LastFrameEnd = end;
     }
 
     /// <summary>After a frame is on screen: the log notes the first frame and the first frame of the

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Kerbside.Cli;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
@@ -101,17 +99,7 @@ public sealed partial class GameSession
 #pragma warning restore CA1031
         {
             LogCrash(log, fileSink.FilePath, fileLog, e);
-            return new RunReport
-            {
-                Level = options.Level,
-                Result = RunReport.Error,
-                CoinsBefore = baseline.Coins,
-                CoinsAfter = SafeCoins(prefs),
-                Frames = progress.Frames,
-                GameSeconds = progress.GameSeconds,
-                Errors = log.ErrorCount,
-                Saved = SavedNow(prefs),
-            };
+            return CrashReport(log, prefs);
         }
         finally
         {
@@ -120,6 +108,19 @@ public sealed partial class GameSession
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>The report of a run something escaped from: as far as it got.</summary>
+    private RunReport CrashReport(DebugLog log, IPreferences prefs) => new()
+    {
+        Level = options.Level,
+        Result = RunReport.Error,
+        CoinsBefore = baseline.Coins,
+        CoinsAfter = SafeCoins(prefs),
+        Frames = progress.Frames,
+        GameSeconds = progress.GameSeconds,
+        Errors = log.ErrorCount,
+        Saved = SavedNow(prefs),
+    };
 
     /// <summary>Whether every change of the run is on disk, after a short wait for writes in flight.</summary>
     private static bool SavedNow(IPreferences prefs)
@@ -195,14 +196,7 @@ public sealed partial class GameSession
         audioState = "off (no window)";
         RaylibLog.Attach(log);
 
-        // The stored window settings, unless the command line chose the window for this run.
-        var settingsProbe = new GameEngine(new DebugLog(), prefs);
-        GameHooks.LoadSettings(settingsProbe);
-        var stored = settingsProbe.Options;
-        bool chosen = options.WindowGiven || options.Fullscreen;
-        int width = chosen ? options.WindowWidth : stored.WindowWidth;
-        int height = chosen ? options.WindowHeight : stored.WindowHeight;
-        bool vsync = !options.Fast && stored.VSync;
+        var (width, height, vsync, mode) = WindowChoice(prefs);
         // The renderer's textures and icons are painted on the CPU while the window opens.
         var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
@@ -215,16 +209,7 @@ public sealed partial class GameSession
 
         try
         {
-            WindowSetup.RememberRasteriser(prefs, Kerbside.Rendering.GlInfo.IsSoftware(Kerbside.Rendering.GlInfo.Renderer()));
-
-            // Esc pauses the game; only the window's close button quits.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 240);
-            Raylib.SetTargetFPS(0);
-            var windowControl = new WindowControl(width, height, vsync);
-            windowControl.SetMode(options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode);
-
-            AppIcon.SetOnWindow(log);
+            var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode);
             glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
             using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
             audioState = audio.State;
@@ -240,25 +225,7 @@ public sealed partial class GameSession
             var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted);
             try
             {
-                if (renderer is Kerbside.Rendering.SceneRenderer painter)
-                {
-                    // A level takes a second or two to come up: the loading screen is the first
-                    // frame. The menu is usually ready by now and shows its own splash at once.
-                    startupScreen = new StartupScreen(painter.Text, log);
-                    if (options.Level is not null || !early!.IsReady)
-                    {
-                        startupScreen.Show(0f);
-                    }
-                }
-
-                if (!Prepare(engine, window: true, dataFolder))
-                {
-                    return null;
-                }
-
-                var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
-                var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
-                return Loop(engine, log, prefs, renderer, desktop);
+                return Play(engine, log, prefs, dataFolder, renderer, windowControl, pad);
             }
             finally
             {
@@ -271,32 +238,63 @@ public sealed partial class GameSession
         }
     }
 
+    /// <summary>The loading screen, the first scene and the frame loop, in the open window.</summary>
+    private RunReport? Play(GameEngine engine, DebugLog log, IPreferences prefs, string dataFolder, IFrameRenderer renderer, WindowControl windowControl, RaylibInputSource pad)
+    {
+        if (renderer is Kerbside.Rendering.SceneRenderer painter)
+        {
+            // A level takes a second or two to come up: the loading screen is the first
+            // frame. The menu is usually ready by now and shows its own splash at once.
+            startupScreen = new StartupScreen(painter.Text, log);
+            if (options.Level is not null || !early!.IsReady)
+            {
+                startupScreen.Show(0f);
+            }
+        }
+
+        if (!Prepare(engine, window: true, dataFolder))
+        {
+            return null;
+        }
+
+        var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
+        var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
+        return Loop(engine, log, prefs, renderer, desktop);
+    }
+
+    /// <summary>The stored window settings, unless the command line chose the window for this run.</summary>
+    private (int Width, int Height, bool VSync, WindowMode Mode) WindowChoice(IPreferences prefs)
+    {
+        var settingsProbe = new GameEngine(new DebugLog(), prefs);
+        GameHooks.LoadSettings(settingsProbe);
+        var stored = settingsProbe.Options;
+        bool chosen = options.WindowGiven || options.Fullscreen;
+        var mode = options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode;
+        return chosen
+            ? (options.WindowWidth, options.WindowHeight, !options.Fast && stored.VSync, mode)
+            : (stored.WindowWidth, stored.WindowHeight, !options.Fast && stored.VSync, mode);
+    }
+
+    private static WindowControl SetUpWindow(IPreferences prefs, DebugLog log, int width, int height, bool vsync, WindowMode mode)
+    {
+        WindowSetup.RememberRasteriser(prefs, Kerbside.Rendering.GlInfo.IsSoftware(Kerbside.Rendering.GlInfo.Renderer()));
+
+        // Esc pauses the game; only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(0);
+        var windowControl = new WindowControl(width, height, vsync);
+        windowControl.SetMode(mode);
+        AppIcon.SetOnWindow(log);
+        return windowControl;
+    }
+
     /// <summary>Input, level choice and the first scene. False (with a message) when the run cannot start.</summary>
     private bool Prepare(GameEngine engine, bool window, string dataFolder)
     {
-        IInputSource? scripted = null;
-        if (options.InputScript is { } scriptPath)
+        if (!TryReadInputScript(out var scripted))
         {
-            IReadOnlyList<string> problems;
-            try
-            {
-                using var reader = new StreamReader(scriptPath);
-                problems = GameHooks.ParseInputScript(reader, out scripted);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problems = [$"cannot be read: {e.Message}"];
-            }
-
-            if (problems.Count > 0)
-            {
-                foreach (var p in problems)
-                {
-                    errors.WriteLine($"{scriptPath}: {p}");
-                }
-
-                return false;
-            }
+            return false;
         }
 
         if (options.Autoplay)
@@ -332,6 +330,42 @@ public sealed partial class GameSession
         GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
+        return LoadFirstScene(engine, first);
+    }
+
+    /// <summary>The --input-script actions, or none; false (with the faulty lines written) when
+    /// the script cannot be read or has errors.</summary>
+    private bool TryReadInputScript(out IInputSource? scripted)
+    {
+        scripted = null;
+        if (options.InputScript is not { } scriptPath)
+        {
+            return true;
+        }
+
+        IReadOnlyList<string> problems;
+        try
+        {
+            using var reader = new StreamReader(scriptPath);
+            problems = GameHooks.ParseInputScript(reader, out scripted);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems = [$"cannot be read: {e.Message}"];
+        }
+
+        foreach (var p in problems)
+        {
+            errors.WriteLine($"{scriptPath}: {p}");
+        }
+
+        return problems.Count == 0;
+    }
+
+    /// <summary>Builds the scene read early, behind the loading screen when one shows; false
+    /// (with the reason written) when it cannot be built.</summary>
+    private bool LoadFirstScene(GameEngine engine, string first)
+    {
         try
         {
             // Windowed runs keep showing the loading screen while the files are read, and move its

@@ -18,6 +18,11 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
     private readonly bool[] keys = new bool[Enum.GetValues<Key>().Length];
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
+    // Names written once, and lines formatted straight into the builder: a stick moves every
+    // frame, and recording it must not make garbage every frame.
+    private static readonly string[] AxisNames = Names<GamepadAxis>();
+    private static readonly string[] ButtonNames = Names<GamepadButton>();
+    private readonly string?[] keyNames = new string?[Enum.GetValues<Key>().Length];
     private readonly StringBuilder lines = new();
     private bool pointerDown;
     private System.Numerics.Vector2 pointerAt;
@@ -53,7 +58,7 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
             if (v != axes[i])
             {
                 axes[i] = v;
-                Line(t, $"axis {InputScript.PadName((GamepadAxis)i)} {v.ToString("R", CultureInfo.InvariantCulture)}");
+                lines.Append(CultureInfo.InvariantCulture, $"AT {t:R} axis {AxisNames[i]} {v:R}\n");
             }
         }
 
@@ -63,7 +68,7 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
             if (down != buttons[i])
             {
                 buttons[i] = down;
-                Line(t, $"button {InputScript.PadName((GamepadButton)i)} {(down ? "down" : "up")}");
+                lines.Append(CultureInfo.InvariantCulture, $"AT {t:R} button {ButtonNames[i]} {(down ? "down" : "up")}\n");
             }
         }
 
@@ -174,7 +179,7 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
             if (down != keys[k] && Array.IndexOf(Skipped, (Key)k) < 0)
             {
                 keys[k] = down;
-                Line(t, $"key {InputScript.KeyName((Key)k)} {(down ? "down" : "up")}");
+                lines.Append(CultureInfo.InvariantCulture, $"AT {t:R} key {keyNames[k] ??= InputScript.KeyName((Key)k)} {(down ? "down" : "up")}\n");
             }
         }
     }
@@ -191,7 +196,20 @@ public sealed class ReplayRecorder(IInputSource inner) : IInputSource
 
         pointerDown = state.PointerDown;
         pointerAt = at;
-        Line(t, string.Create(CultureInfo.InvariantCulture, $"pointer {at.X:R} {at.Y:R} {(pointerDown ? "down" : "up")}"));
+        lines.Append(CultureInfo.InvariantCulture, $"AT {t:R} pointer {at.X:R} {at.Y:R} {(pointerDown ? "down" : "up")}\n");
+    }
+
+    private static string[] Names<T>()
+        where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        var names = new string[values.Length];
+        foreach (var v in values)
+        {
+            names[Convert.ToInt32(v, CultureInfo.InvariantCulture)] = InputScript.PadName(v);
+        }
+
+        return names;
     }
 
     private void Line(double t, string action) =>

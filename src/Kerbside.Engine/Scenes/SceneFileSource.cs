@@ -13,6 +13,11 @@ public sealed class SceneFileSource : ISceneSource
 {
     private readonly ComponentCatalog catalog;
 
+    // The last scene prepared, with the state of the folder's files it was read from: every level
+    // is the same driving scene, so Next and Restart need not read and resolve its files again.
+    private readonly Lock keep = new();
+    private (string Name, long Stamp, PreparedScene Scene)? last;
+
     /// <summary>Throws <see cref="SceneLoadException"/> when two component classes share a simple name.</summary>
     public SceneFileSource(string folder, IEnumerable<Assembly>? componentAssemblies = null)
     {
@@ -32,7 +37,40 @@ public sealed class SceneFileSource : ISceneSource
     public object Prepare(string sceneName)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
-        return new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+        long stamp = FilesStamp();
+        lock (keep)
+        {
+            if (last is { } kept && kept.Name == sceneName && kept.Stamp == stamp)
+            {
+                return kept.Scene;
+            }
+        }
+
+        var scene = new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+        lock (keep)
+        {
+            last = (sceneName, stamp, scene);
+        }
+
+        return scene;
+    }
+
+    /// <summary>A fingerprint of every file under the folder (path, size, last write): any edit,
+    /// new or removed file changes it.</summary>
+    private long FilesStamp()
+    {
+        var hash = new HashCode();
+        if (Directory.Exists(Folder))
+        {
+            foreach (var f in new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories).OrderBy(f => f.FullName, StringComparer.Ordinal))
+            {
+                hash.Add(f.FullName, StringComparer.Ordinal);
+                hash.Add(f.Length);
+                hash.Add(f.LastWriteTimeUtc.Ticks);
+            }
+        }
+
+        return hash.ToHashCode();
     }
 
     /// <summary>Creates the prepared scene's objects in <paramref name="scene"/> (unloaded), wires

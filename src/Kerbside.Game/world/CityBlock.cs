@@ -162,18 +162,5 @@ public sealed class CityBlock : Component, IGenerator
         Part("trim", mesh.Trim, Trim);
     }
 
-    private void Part(string name, MeshData data, Material? material)
-    {
-        if (data.TriangleCount == 0)
-        {
-            return;
-        }
-
-        var o = Scene.CreateObject($"{Object.Name}-{name}", Object);
-        o.IsStatic = true;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = new Mesh(data);
-        r.Material = material;
-        r.CullDistance = 1500f;
-    }
+    private void Part(string name, MeshData data, Material? material) => ModelKit.StaticMesh(Object, name, data, material, 1500f);
 }

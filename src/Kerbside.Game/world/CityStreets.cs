@@ -349,18 +349,5 @@ public sealed class CityStreets : Component, IGenerator
         m.Indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
     }
 
-    private void Show(string name, MeshData data, Material? material)
-    {
-        if (data.TriangleCount == 0)
-        {
-            return;
-        }
-
-        var o = Scene.CreateObject($"{Object.Name}-{name}", Object);
-        o.IsStatic = true;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = new Mesh(data);
-        r.Material = material;
-        r.CullDistance = 900f;
-    }
+    private void Show(string name, MeshData data, Material? material) => ModelKit.StaticMesh(Object, name, data, material, 900f);
 }

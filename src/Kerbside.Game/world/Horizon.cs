@@ -67,12 +67,7 @@ public sealed class Horizon : Component, IGenerator
                 continue;
             }
 
-            var o = Scene.CreateObject($"{Object.Name}-hills-{piece++}", Object);
-            o.IsStatic = true;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = new Mesh(data);
-            r.Material = Material;
-            r.CullDistance = 3000f;
+            ModelKit.StaticMesh(Object, $"hills-{piece++}", data, Material, 3000f);
         }
     }
 

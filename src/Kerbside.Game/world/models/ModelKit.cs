@@ -11,6 +11,24 @@ internal static class ModelKit
     private static readonly Dictionary<string, Material> Palette = [];
     private static readonly Lock Gate = new();
 
+    /// <summary>A static child of <paramref name="parent"/> drawing generated geometry, named
+    /// "&lt;parent&gt;-&lt;name&gt;" and left out beyond <paramref name="cullDistance"/> metres; none for
+    /// empty geometry.</summary>
+    public static void StaticMesh(SceneObject parent, string name, MeshData data, Material? material, float cullDistance)
+    {
+        if (data.TriangleCount == 0)
+        {
+            return;
+        }
+
+        var o = parent.Scene.CreateObject($"{parent.Name}-{name}", parent);
+        o.IsStatic = true;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh(data);
+        r.Material = material;
+        r.CullDistance = cullDistance;
+    }
+
     /// <summary>A material for a plain colour ("#rrggbb"), shared by every model that asks.</summary>
     public static Material Paint(string hex, bool unlit = false)
     {

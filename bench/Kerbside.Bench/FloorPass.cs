@@ -93,17 +93,7 @@ internal sealed unsafe class FloorPass : IDisposable
         Raylib.SetShaderValue(shader, locFog, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
         var range = env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f);
         Raylib.SetShaderValue(shader, locRange, range, ShaderUniformDataType.Vec2);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        SceneRenderer.Begin3D(view, proj);
         Rlgl.DisableColorBlend();
         if (mesh is not null)
         {

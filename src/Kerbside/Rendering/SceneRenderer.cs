@@ -252,7 +252,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         farCull *= Math.Clamp(engine.Options.DrawDistance, 0.25f, 1f);
     }
 
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    /// <summary>Flushes raylib's 2D batch and sets the camera's matrices, depth test and culling
+    /// for world meshes; the benchmark's floor draws the same way.</summary>
+    internal static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -173,6 +173,7 @@ public sealed partial class GameSession
 
         Raylib.EndDrawing();
         NoteStartup(engine);
+        settler.AfterFrame(engine.Scenes.SwitchCount);
         double end = s.Clock.Elapsed.TotalSeconds;
         s.Stats.Record(end, (end - s.LastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
         s.LastFrameEnd = end;

@@ -197,8 +197,9 @@ public sealed partial class GameSession
         RaylibLog.Attach(log);
 
         var (width, height, vsync, mode) = WindowChoice(prefs);
-        // The renderer's textures and icons are painted on the CPU while the window opens.
+        // The renderer's textures, icons and font sizes are made on the CPU while the window opens.
         var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
+        var fonts = RendererFactory is null ? Kerbside.Rendering.TextPainter.BakeInBackground() : null;
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -222,7 +223,7 @@ public sealed partial class GameSession
             // --level shortcut (tests, screenshots) never get the card by themselves.
             engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted);
+            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
             try
             {
                 return Play(engine, log, prefs, dataFolder, renderer, windowControl, pad);

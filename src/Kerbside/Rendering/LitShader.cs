@@ -9,25 +9,26 @@ namespace Kerbside.Rendering;
 /// nearest the camera. Four programs, so each surface pays only for what it uses: with or without
 /// a texture, and with the lamp loop only where a lamp reaches the surface. Create after the window
 /// exists; <see cref="SetFrame"/> once per frame before the world passes, <see cref="Select"/>
-/// before each draw.
+/// before each draw. The lamp programs come in one pair per number of lamps, each built the first
+/// time a surface is reached by that many.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Program sunPlain;
     private readonly Program sunTextured;
-    private readonly Program lampPlain;
-    private readonly Program lampTextured;
+    private readonly Program?[] lampPlain = new Program?[Shaders.MaxLamps + 1];
+    private readonly Program?[] lampTextured = new Program?[Shaders.MaxLamps + 1];
     private readonly Vector4[] lampPos = new Vector4[Shaders.MaxLamps];
     private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
     private int lampCount;
+    private FrameValues frame;
+    private int frameNumber;
 
     public LitShader()
     {
         sunPlain = new Program(Shaders.SunVertex, Shaders.SunFragment);
         sunTextured = new Program(Shaders.SunVertex, Shaders.Textured(Shaders.SunFragment));
-        lampPlain = new Program(Shaders.LampVertex, Shaders.LampFragment);
-        lampTextured = new Program(Shaders.LampVertex, Shaders.Textured(Shaders.LampFragment));
-        Compiled = sunPlain.Compiled && sunTextured.Compiled && lampPlain.Compiled && lampTextured.Compiled;
+        Compiled = sunPlain.Compiled && sunTextured.Compiled;
     }
 
     /// <summary>The untextured program without lamps: the one a plain lit surface is drawn with.</summary>
@@ -46,19 +47,11 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var kind = env.Sky?.Sky ?? SkyKind.None;
         SunFor(kind, sun, lamps.Count > 0, out var sunDir, out var sunColor);
-        var fogRange = env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f);
-        foreach (var p in (ReadOnlySpan<Program>)[sunPlain, sunTextured, lampPlain, lampTextured])
-        {
-            Raylib.SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.FogColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
-            p.LastFlags = new Vector3(-1f);
-            p.LastMask = uint.MaxValue;
-        }
-
+        frame = new FrameValues(eye, sunDir, sunColor, ToVec(env.Ambient), ToVec(env.FogColor),
+            env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f));
+        frameNumber++;
+        sunPlain.SetFrame(frame, frameNumber);
+        sunTextured.SetFrame(frame, frameNumber);
         lampCount = Math.Min(Shaders.MaxLamps, lamps.Count);
         for (int i = 0; i < lampCount; i++)
         {
@@ -75,7 +68,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
         bool lamped = lampMask != 0 && !unlit && !emissive;
-        var p = lamped ? (textured ? lampTextured : lampPlain) : (textured ? sunTextured : sunPlain);
+        var p = lamped ? LampProgram(textured, BitOperations.PopCount(lampMask)) : (textured ? sunTextured : sunPlain);
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != p.LastFlags)
         {
@@ -117,8 +110,26 @@ internal sealed unsafe class LitShader : IDisposable
     {
         sunPlain.Unload();
         sunTextured.Unload();
-        lampPlain.Unload();
-        lampTextured.Unload();
+        foreach (var p in lampPlain.Concat(lampTextured))
+        {
+            p?.Unload();
+        }
+    }
+
+    /// <summary>The lamp program for <paramref name="count"/> lamps, built on first use and
+    /// brought up to this frame's values.</summary>
+    private Program LampProgram(bool textured, int count)
+    {
+        var set = textured ? lampTextured : lampPlain;
+        if (set[count] is not { } p)
+        {
+            string fragment = Shaders.Lamps(count);
+            p = new Program(Shaders.LampVertex, textured ? Shaders.Textured(fragment) : fragment);
+            set[count] = p;
+        }
+
+        p.SetFrame(frame, frameNumber);
+        return p;
     }
 
     private void SetLamps(Program p, uint mask)
@@ -135,7 +146,6 @@ internal sealed unsafe class LitShader : IDisposable
             }
         }
 
-        Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(p.Shader, p.LampPos, pos, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(p.Shader, p.LampColor, col, ShaderUniformDataType.Vec3, n);
     }
@@ -168,6 +178,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public static Vector3 ToVec(Engine.Core.Color c) => new(c.R, c.G, c.B);
 
+    private readonly record struct FrameValues(Vector3 Eye, Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 FogColor, Vector2 FogRange);
+
     private sealed class Program
     {
         public Program(string vertex, string fragment)
@@ -181,7 +193,6 @@ internal sealed unsafe class LitShader : IDisposable
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             Flags = Raylib.GetShaderLocation(Shader, "matFlags");
-            LampCount = Raylib.GetShaderLocation(Shader, "lampCount");
             LampPos = Raylib.GetShaderLocation(Shader, "lampPos");
             LampColor = Raylib.GetShaderLocation(Shader, "lampColor");
         }
@@ -204,8 +215,6 @@ internal sealed unsafe class LitShader : IDisposable
 
         public int Flags { get; }
 
-        public int LampCount { get; }
-
         public int LampPos { get; }
 
         public int LampColor { get; }
@@ -215,6 +224,28 @@ internal sealed unsafe class LitShader : IDisposable
 
         /// <summary>The lamp mask last sent to a lamp program.</summary>
         public uint LastMask { get; set; }
+
+        /// <summary>The frame these values were last sent for.</summary>
+        public int Frame { get; private set; } = -1;
+
+        /// <summary>Sends the frame's camera, light and fog, once per frame.</summary>
+        public void SetFrame(in FrameValues v, int frame)
+        {
+            if (Frame == frame)
+            {
+                return;
+            }
+
+            Frame = frame;
+            Raylib.SetShaderValue(Shader, ViewPos, v.Eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, SunDir, v.SunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, SunColor, v.SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, v.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, v.FogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogRange, v.FogRange, ShaderUniformDataType.Vec2);
+            LastFlags = new Vector3(-1f);
+            LastMask = uint.MaxValue;
+        }
 
         public void Unload()
         {

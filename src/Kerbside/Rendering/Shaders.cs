@@ -99,7 +99,10 @@ internal static class Shaders
         """;
 
     // Only lit surfaces that a lamp reaches come here (unlit and glowing ones take the sun
-    // program), and only the lamps that reach the surface are in the list.
+    // program), and only the lamps that reach the surface are in the list. LAMPS is defined per
+    // program (see Lamps): a loop of fixed length unrolls into straight code with fixed uniform
+    // slots, where a loop to a uniform count costs a software rasteriser a branch and an indexed
+    // load per lamp and pixel. Normals are per face, so the interpolated normal needs no normalizing.
     public const string LampFragment = """
         #version 330
         in vec3 fragPosition;
@@ -112,9 +115,8 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int lampCount;
-        uniform vec4 lampPos[8];
-        uniform vec3 lampColor[8];
+        uniform vec4 lampPos[LAMPS];
+        uniform vec3 lampColor[LAMPS];
         out vec4 finalColor;
         void main()
         {
@@ -123,14 +125,13 @@ internal static class Shaders
             base *= texture(texture0, fragTexCoord);
         #endif
             vec3 lit = fragLight;
-            vec3 n = normalize(fragNormal);
-            for (int i = 0; i < lampCount; i++)
+            for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = lampPos[i].xyz - fragPosition;
                 float d2 = dot(d, d);
                 float att = clamp(1.0 - d2 * lampPos[i].w, 0.0, 1.0);
                 att *= att;
-                float facing = 0.35 + 0.65 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
+                float facing = 0.35 + 0.65 * max(dot(fragNormal, d) * inversesqrt(max(d2, 1e-6)), 0.0);
                 lit += lampColor[i] * att * facing;
             }
             vec3 rgb = base.rgb * lit;
@@ -139,6 +140,9 @@ internal static class Shaders
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;
+
+    /// <summary>The lamp fragment shader for exactly <paramref name="count"/> lamps.</summary>
+    public static string Lamps(int count) => LampFragment.Replace("#version 330\n", $"#version 330\n#define LAMPS {count}\n", StringComparison.Ordinal);
 
     /// <summary>The textured variant of a fragment shader.</summary>
     public static string Textured(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);

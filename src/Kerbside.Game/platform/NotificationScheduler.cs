@@ -231,6 +231,15 @@ public sealed class NotificationScheduler : Script, INotificationScheduler, ISta
 
     private void Save() => Prefs.SetString(StoreKey, JsonSerializer.Serialize(pending, ReminderJson.Default.ListReminder));
 
+    /// <summary>Writes and reads one reminder that goes nowhere, so the serializer's first-use work
+    /// (tens of milliseconds) is done before the menu saves its reminders. Runs on any thread;
+    /// the desktop calls it on a worker while its window opens.</summary>
+    public static void PrepareSerializer()
+    {
+        var sample = new List<Reminder> { new(DateTime.Now, "title", "message", "#ffffffff", NotificationIcon.Bell) };
+        _ = JsonSerializer.Deserialize(JsonSerializer.Serialize(sample, ReminderJson.Default.ListReminder), ReminderJson.Default.ListReminder);
+    }
+
     /// <summary>The stored reminders, earliest first; a damaged list is dropped with a warning
     /// rather than stopping the game.</summary>
     internal static List<Reminder> Load(IPreferences prefs, Kerbside.Engine.Diagnostics.DebugLog log)

@@ -50,6 +50,9 @@ public sealed class GameEngine
 
     public RunSummary Run { get; } = new();
 
+    /// <summary>The last ground mesh built for physics, reused by a next scene on the same ground.</summary>
+    internal Physics.TerrainMeshCache TerrainMeshes { get; } = new();
+
     /// <summary>This frame's input, taken at the start of <see cref="Step"/>.</summary>
     public InputState Input { get; } = new();
 

@@ -354,6 +354,7 @@ public sealed class Scene
         }
 
         pendingStarts.Clear();
+        Physics.BeginDiscard();
         var survivors = new List<SceneObject>();
         foreach (var root in Roots.ToArray())
         {

@@ -63,7 +63,11 @@ public sealed partial class PhysicsWorld
 
         ForgetCompoundShapes(b.J);
         b.J.BeginCollide -= onBeginCollide;
-        world?.Remove(b.J);
+        if (!discarding)
+        {
+            world?.Remove(b.J);
+        }
+
         SwapRemove(bodies, b.ListIndex, static (x, i) => x.ListIndex = i);
         b.ListIndex = -1;
     }

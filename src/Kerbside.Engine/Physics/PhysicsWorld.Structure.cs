@@ -147,7 +147,11 @@ public sealed partial class PhysicsWorld
 
         if (e.StaticBody is not null)
         {
-            world?.Remove(e.StaticBody);
+            if (!discarding)
+            {
+                world?.Remove(e.StaticBody);
+            }
+
             e.StaticBody = null;
         }
 
@@ -191,7 +195,7 @@ public sealed partial class PhysicsWorld
         j.Tag = e;
         if (e.Collider is TerrainCollider terrain)
         {
-            j.AddShapes(TerrainShape.BuildShapes(terrain), MassInertiaUpdateMode.Preserve);
+            j.AddShapes(TerrainShape.BuildShapes(terrain, scene.Engine.TerrainMeshes), MassInertiaUpdateMode.Preserve);
         }
         else
         {

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     private List<TriggerPair> activePairs = [];
     private List<TriggerPair> currentPairs = [];
     private World? world;
+    private bool discarding;
     private int nextId;
     private float lastStep = GameClock.FixedStep;
 

@@ -60,7 +60,9 @@ internal static class TerrainShape
         };
     }
 
-    public static List<TriangleShape> BuildShapes(TerrainCollider t)
+    /// <summary>The ground's triangles for Jitter2; the mesh behind them comes from
+    /// <paramref name="cache"/> when the last ground had the very same samples.</summary>
+    public static List<TriangleShape> BuildShapes(TerrainCollider t, TerrainMeshCache cache)
     {
         float spacing = Spacing(t);
         int nx = Math.Max(1, (int)MathF.Ceiling((t.Max.X - t.Min.X) / spacing));
@@ -76,6 +78,12 @@ internal static class TerrainShape
             }
         }
 
+        var mesh = cache.Get(vertices, () => GridIndices(nx, nz));
+        return [.. TriangleShape.CreateAllShapes(mesh)];
+    }
+
+    private static int[] GridIndices(int nx, int nz)
+    {
         var indices = new int[nx * nz * 6];
         int k = 0;
         for (int j = 0; j < nz; j++)
@@ -97,8 +105,7 @@ internal static class TerrainShape
             }
         }
 
-        var mesh = new TriangleMesh(vertices, indices, true);
-        return [.. TriangleShape.CreateAllShapes(mesh)];
+        return indices;
     }
 
     /// <summary>First crossing of the ray from above the ground to below it.</summary>

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Testing;
+using Xunit;
+
+namespace Kerbside.Engine.Tests.Physics;
+
+/// <summary>A scene that follows another on the same ground gets the ground's mesh back; any
+/// change of height builds a new one, and either way bodies rest on the ground of their own scene.</summary>
+public class GroundReuseTests
+{
+    private static float RestingHeight(TestWorld w, Func<float, float, float> height)
+    {
+        var scene = w.Engine.Scenes.Activate(new Scene(w.Engine, "level"));
+        var ground = scene.CreateObject("ground");
+        var terrain = ground.AddComponent<TerrainCollider>();
+        terrain.Min = new Vector2(-40f, -40f);
+        terrain.Max = new Vector2(40f, 40f);
+        terrain.Height = height;
+        var crate = scene.CreateObject("crate");
+        crate.Position = new Vector3(5f, 9f, 2f);
+        crate.AddComponent<RigidBody>().FreeRotationAxes = Vector3.Zero;
+        crate.AddComponent<BoxCollider>();
+        w.AdvanceWorld(2.5f);
+        return crate.Position.Y - height(crate.Position.X, crate.Position.Z);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.5f, 0)]
+    [InlineData(1e-4f, 0)]
+    public void The_next_scene_reuses_the_ground_mesh_only_when_every_height_is_the_same(float raise, int reused)
+    {
+        var w = new TestWorld();
+        float first = RestingHeight(w, (x, z) => 1f + (0.04f * x));
+        float second = RestingHeight(w, (x, z) => 1f + raise + (0.04f * x));
+
+        Assert.Equal(reused, w.Engine.TerrainMeshes.Reused);
+        Assert.InRange(first, 0.4f, 0.65f);
+        Assert.InRange(second, 0.4f, 0.65f);
+    }
+}

@@ -43,6 +43,17 @@ public sealed class MeshData
 
     public int TriangleCount => Indices.Count / 3;
 
+    /// <summary>Empties the mesh but keeps its lists' capacity, so a mesh used as scratch space
+    /// for one merge after another stops growing once it has held the largest.</summary>
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Colors.Clear();
+        Uvs.Clear();
+        Indices.Clear();
+    }
+
     /// <summary>Appends another mesh transformed by <paramref name="transform"/>.</summary>
     public void Append(MeshData other, Matrix4x4 transform, Core.Color tint)
     {

@@ -23,6 +23,16 @@ internal sealed class CpuChunk
     public Bounds Bounds { get; init; }
 }
 
+/// <summary>Takes the chunks of a cut one at a time, as they close.</summary>
+internal interface IChunkSink
+{
+    /// <param name="data">The mesh being cut.</param>
+    /// <param name="verts">The chunk's vertices, as indices into <paramref name="data"/>, in chunk order.</param>
+    /// <param name="indices">The chunk's triangles, as indices into <paramref name="verts"/>.</param>
+    /// <remarks>Both lists are emptied and refilled for the next chunk: copy what is kept.</remarks>
+    void Take(MeshData data, List<int> verts, List<ushort> indices);
+}
+
 /// <summary>Splits 32-bit-indexed triangles into chunks that raylib's 16-bit index buffers can take.
 /// A triangle is never split; vertices shared inside a chunk stay shared.</summary>
 internal static class MeshChunker
@@ -32,9 +42,9 @@ internal static class MeshChunker
 
     public static List<CpuChunk> Split(MeshData data, int maxVertices = MaxVertices)
     {
-        var cutter = new Cutter(data, maxVertices);
-        cutter.Add(data.Indices, 0, data.Indices.Count);
-        return cutter.Finish();
+        var sink = new CpuChunks();
+        Cut(data, 0f, sink, maxVertices);
+        return sink.Chunks;
     }
 
     /// <summary>As <see cref="Split"/>, but first sorts the triangles into square tiles on the
@@ -42,10 +52,55 @@ internal static class MeshChunker
     /// tile: a merged cell is then culled, and lit by nearby lamps, a piece at a time.</summary>
     public static List<CpuChunk> SplitTiled(MeshData data, float tile, int maxVertices = MaxVertices)
     {
-        var tiles = new SortedDictionary<(int X, int Z), List<int>>();
+        var sink = new CpuChunks();
+        Cut(data, tile, sink, maxVertices);
+        return sink.Chunks;
+    }
+
+    /// <summary>Cuts <paramref name="data"/> into chunks and hands each to <paramref name="sink"/>
+    /// as it closes, so nothing of the whole mesh is copied at once. A <paramref name="tile"/> above
+    /// zero sorts the triangles into ground tiles first (see <see cref="SplitTiled"/>).</summary>
+    public static void Cut(MeshData data, float tile, IChunkSink sink, int maxVertices = MaxVertices)
+    {
+        var cutter = new Cutter(data, sink, maxVertices);
+        var idx = data.Indices;
+        if (tile <= 0f)
+        {
+            for (int t = 0; t + 2 < idx.Count; t += 3)
+            {
+                cutter.Add(idx[t], idx[t + 1], idx[t + 2]);
+            }
+
+            cutter.Close();
+            return;
+        }
+
+        var order = TileOrder(data, tile);
+        long last = long.MinValue;
+        foreach (long key in order)
+        {
+            if ((key >> 32) != last)
+            {
+                cutter.Close();
+                last = key >> 32;
+            }
+
+            int t = (int)(key & 0xFFFF_FFFF) * 3;
+            cutter.Add(idx[t], idx[t + 1], idx[t + 2]);
+        }
+
+        cutter.Close();
+    }
+
+    /// <summary>The whole triangles in tile order (tile X, then tile Z), each tile's in their
+    /// own order: the tile in the high 32 bits, the triangle's number in the low.</summary>
+    private static long[] TileOrder(MeshData data, float tile)
+    {
         var idx = data.Indices;
         var pos = data.Positions;
         int n = pos.Count;
+        var keys = new long[idx.Count / 3];
+        int count = 0;
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
@@ -55,81 +110,45 @@ internal static class MeshChunker
             }
 
             var centre = (pos[a] + pos[b] + pos[c]) / 3f;
-            var key = ((int)MathF.Floor(centre.X / tile), (int)MathF.Floor(centre.Z / tile));
-            if (!tiles.TryGetValue(key, out var list))
-            {
-                list = [];
-                tiles.Add(key, list);
-            }
-
-            list.Add(a);
-            list.Add(b);
-            list.Add(c);
+            long x = Math.Clamp((long)MathF.Floor(centre.X / tile), short.MinValue, short.MaxValue) - short.MinValue;
+            long z = Math.Clamp((long)MathF.Floor(centre.Z / tile), short.MinValue, short.MaxValue) - short.MinValue;
+            keys[count++] = (x << 48) | (z << 32) | (uint)(t / 3);
         }
 
-        var cutter = new Cutter(data, maxVertices);
-        foreach (var list in tiles.Values)
-        {
-            cutter.Add(list, 0, list.Count);
-            cutter.Close();
-        }
-
-        return cutter.Finish();
+        Array.Sort(keys, 0, count);
+        return count == keys.Length ? keys : keys[..count];
     }
 
     /// <summary>Fills chunks with whole triangles, starting a new one when the next triangle's new
     /// vertices would pass the limit (or when asked).</summary>
-    private sealed class Cutter(MeshData data, int maxVertices)
+    private sealed class Cutter(MeshData data, IChunkSink sink, int maxVertices)
     {
         private readonly int limit = Math.Clamp(maxVertices, 3, 65_535);
-        private readonly List<CpuChunk> chunks = [];
+        private readonly int count = data.Positions.Count;
         private readonly int[] remap = new int[data.Positions.Count];
         private readonly int[] stamp = new int[data.Positions.Count];
         private readonly List<int> verts = [];
         private readonly List<ushort> indices = [];
         private int chunkId = 1;
 
-        public void Add(IReadOnlyList<int> idx, int from, int to)
+        public void Add(int a, int b, int c)
         {
-            int n = data.Positions.Count;
-            Span<int> tri = stackalloc int[3];
-            for (int t = from; t + 2 < to; t += 3)
+            if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
             {
-                tri[0] = idx[t];
-                tri[1] = idx[t + 1];
-                tri[2] = idx[t + 2];
-                if ((uint)tri[0] >= (uint)n || (uint)tri[1] >= (uint)n || (uint)tri[2] >= (uint)n)
-                {
-                    continue; // a broken triangle is dropped rather than crashing the draw
-                }
-
-                int fresh = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    if (stamp[tri[k]] != chunkId && (k == 0 || tri[k] != tri[0]) && (k < 2 || tri[2] != tri[1]))
-                    {
-                        fresh++;
-                    }
-                }
-
-                if (verts.Count + fresh > limit)
-                {
-                    Close();
-                }
-
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = tri[k];
-                    if (stamp[v] != chunkId)
-                    {
-                        stamp[v] = chunkId;
-                        remap[v] = verts.Count;
-                        verts.Add(v);
-                    }
-
-                    indices.Add((ushort)remap[v]);
-                }
+                return; // a broken triangle is dropped rather than crashing the draw
             }
+
+            int fresh = (stamp[a] != chunkId ? 1 : 0)
+                + (stamp[b] != chunkId && b != a ? 1 : 0)
+                + (stamp[c] != chunkId && c != a && c != b ? 1 : 0);
+            if (verts.Count + fresh > limit)
+            {
+                Close();
+            }
+
+            Put(a);
+            Put(b);
+            Put(c);
         }
 
         /// <summary>Ends the chunk being filled, if it holds anything.</summary>
@@ -140,20 +159,34 @@ internal static class MeshChunker
                 return;
             }
 
-            chunks.Add(Build(data, verts, indices));
+            sink.Take(data, verts, indices);
             verts.Clear();
             indices.Clear();
             chunkId++;
         }
 
-        public List<CpuChunk> Finish()
+        private void Put(int v)
         {
-            Close();
-            return chunks;
+            if (stamp[v] != chunkId)
+            {
+                stamp[v] = chunkId;
+                remap[v] = verts.Count;
+                verts.Add(v);
+            }
+
+            indices.Add((ushort)remap[v]);
         }
     }
 
-    private static CpuChunk Build(MeshData data, List<int> verts, List<ushort> indices)
+    /// <summary>Keeps every chunk as arrays.</summary>
+    private sealed class CpuChunks : IChunkSink
+    {
+        public List<CpuChunk> Chunks { get; } = [];
+
+        public void Take(MeshData data, List<int> verts, List<ushort> indices) => Chunks.Add(Build(data, verts, indices));
+    }
+
+    internal static CpuChunk Build(MeshData data, List<int> verts, List<ushort> indices)
     {
         int c = verts.Count;
         var pos = new float[c * 3];

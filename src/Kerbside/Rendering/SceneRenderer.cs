@@ -271,11 +271,11 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         Rlgl.SetCullFace(0);
     }
 
-    private GpuMesh Upload(MeshData data) => GpuMesh.Upload(MeshChunker.Split(data), KeepGeometry);
+    private GpuMesh Upload(MeshData data) => GpuMesh.Upload(data, 0f, KeepGeometry);
 
     /// <summary>A merged static cell goes up in ground tiles, so the view and the lamps take only
     /// the pieces they reach (a draw costs little next to the pixels it fills).</summary>
-    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(MeshChunker.SplitTiled(data, StaticTile), KeepGeometry);
+    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(data, StaticTile, KeepGeometry);
 
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

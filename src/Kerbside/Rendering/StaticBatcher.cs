@@ -96,6 +96,10 @@ internal sealed class StaticBatcher : IDisposable
 
         pending.Clear();
         centres.Clear();
+
+        // One scratch mesh for every batch: the upload copies what it needs, and merging each
+        // batch into fresh lists left a level's worth of garbage behind on the first frame.
+        MeshData? merged = null;
         for (int g = groups.Count - 1; g >= 0; g--)
         {
             var group = groups[g];
@@ -114,7 +118,8 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
 
-            var merged = new MeshData();
+            merged ??= new MeshData();
+            merged.Clear();
             float cull = 0f;
             foreach (var m in group.Members)
             {

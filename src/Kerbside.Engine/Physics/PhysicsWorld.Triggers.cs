@@ -37,6 +37,18 @@ public sealed partial class PhysicsWorld
     private void CollectCurrentPairs()
     {
         currentPairs.Clear();
+
+        // Two moving colliders only pair when one is a trigger, and those are few: a solid looks
+        // at them alone instead of at every other moving collider.
+        movingTriggers.Clear();
+        for (int i = 0; i < moving.Count; i++)
+        {
+            if (moving[i].IsTrigger)
+            {
+                movingTriggers.Add(i);
+            }
+        }
+
         for (int i = 0; i < moving.Count; i++)
         {
             var e = moving[i];
@@ -57,17 +69,34 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (int k = i + 1; k < moving.Count; k++)
+            if (trigger)
             {
-                var o = moving[k];
-                if (o.Body != e.Body && (trigger || o.IsTrigger) && Geometry.Overlaps(e.Shape, o.Shape))
+                for (int k = i + 1; k < moving.Count; k++)
                 {
-                    currentPairs.Add(TriggerPair.Of(e, o));
+                    PairMoving(e, moving[k]);
+                }
+
+                continue;
+            }
+
+            for (int t = 0; t < movingTriggers.Count; t++)
+            {
+                if (movingTriggers[t] > i)
+                {
+                    PairMoving(e, moving[movingTriggers[t]]);
                 }
             }
         }
 
         CollectionsMarshal.AsSpan(currentPairs).Sort();
+    }
+
+    private void PairMoving(ColliderEntry e, ColliderEntry o)
+    {
+        if (o.Body != e.Body && Geometry.Overlaps(e.Shape, o.Shape))
+        {
+            currentPairs.Add(TriggerPair.Of(e, o));
+        }
     }
 
     /// <summary>Merges this step's overlaps with the last step's, both sorted by key, into exit,

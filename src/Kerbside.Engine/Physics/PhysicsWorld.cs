@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, ColliderEntry> compoundShapes = [];
     private readonly List<(Arbiter Arbiter, ArbiterKey Key, JVector V1, JVector V2)> newContacts = [];
     private readonly List<ColliderEntry> candidates = [];
+    private readonly List<int> movingTriggers = [];
     private readonly List<PhysicsEvent> events = [];
     private readonly Action<Arbiter> onBeginCollide;
     private List<TriggerPair> activePairs = [];

@@ -146,13 +146,30 @@ public sealed class Terrain : Component, IGenerator
     {
         built = true;
         CheckSize();
-        columns = (int)MathF.Ceiling((Max.X - Min.X) / SampleSpacing) + 1;
-        rows = (int)MathF.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1;
-        heights = new float[columns * rows];
-        flatness = new float[columns * rows];
-        tints = new Color[columns * rows];
+        int columns = (int)MathF.Ceiling((Max.X - Min.X) / SampleSpacing) + 1;
+        int rows = (int)MathF.Ceiling((Max.Y - Min.Y) / SampleSpacing) + 1;
         var flatteners = Flatteners.Collect(Scene);
-        Parallel.For(0, rows, j =>
+        var key = SampleKey(flatteners);
+        var samples = TerrainSamples.Find(Scene.Engine, key);
+        if (samples is null)
+        {
+            samples = new TerrainSamples(key, columns, rows);
+            Fill(samples, flatteners);
+            samples.KeepFor(Scene.Engine);
+        }
+
+        this.columns = samples.Columns;
+        this.rows = samples.Rows;
+        heights = samples.Heights;
+        flatness = samples.Flatness;
+        tints = samples.Tints;
+    }
+
+    private void Fill(TerrainSamples samples, Flatteners flatteners)
+    {
+        var (h, f, t) = (samples.Heights, samples.Flatness, samples.Tints);
+        int columns = samples.Columns;
+        Parallel.For(0, samples.Rows, j =>
         {
             for (int i = 0; i < columns; i++)
             {
@@ -160,11 +177,19 @@ public sealed class Terrain : Component, IGenerator
                 float hill = BaseHeight + (HillHeight * Hill(x, z));
                 var (weight, target, tint) = flatteners.Influence(x, z);
                 int k = (j * columns) + i;
-                heights[k] = hill + ((target - hill) * weight);
-                flatness[k] = weight;
-                tints[k] = tint;
+                h[k] = hill + ((target - hill) * weight);
+                f[k] = weight;
+                t[k] = tint;
             }
         });
+    }
+
+    /// <summary>Every number the samples depend on, in order.</summary>
+    private float[] SampleKey(Flatteners flatteners)
+    {
+        var key = new List<float> { Min.X, Min.Y, Max.X, Max.Y, BaseHeight, HillHeight, HillScale, BitConverter.Int32BitsToSingle(Seed), SampleSpacing };
+        flatteners.AddKey(key);
+        return [.. key];
     }
 
     /// <summary>Most height samples and mesh tiles a terrain may have; the game's uses about a tenth.</summary>
@@ -294,6 +319,27 @@ public sealed class Terrain : Component, IGenerator
             }
 
             return f;
+        }
+
+        /// <summary>Appends every number <see cref="Influence"/> reads, in order.</summary>
+        public void AddKey(List<float> key)
+        {
+            key.Add(pads.Count);
+            foreach (var (pad, centre, yaw) in pads)
+            {
+                key.AddRange([centre.X, centre.Y, centre.Z, yaw, pad.Radius, pad.Size.X, pad.Size.Y, pad.Falloff, pad.Tint.R, pad.Tint.G, pad.Tint.B, pad.Tint.A]);
+            }
+
+            key.Add(roads.Count);
+            foreach (var (road, _) in roads)
+            {
+                key.Add(road.Width);
+                key.Add(road.Points.Length);
+                foreach (var p in road.Points)
+                {
+                    key.AddRange([p.X, p.Y, p.Z]);
+                }
+            }
         }
 
         /// <summary>Strongest pull towards flat ground at a point: weight 0..1, the height to

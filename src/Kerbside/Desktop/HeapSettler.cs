@@ -1,27 +1,45 @@
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// Once the first frame of each new scene is on screen, compacts the managed heap and hands its
-/// free space back to the system. Loading leaves garbage and gaps behind (the scene's parse, its
-/// generated meshes, the physics world), and a steady level allocates nothing, so no collection
-/// would otherwise come to reclaim them while the renderer's native memory grows on top.
-/// Costs one blocking collection per scene switch, after the new scene's first frame.
+/// Compacts the managed heap and hands its free space back to the system twice for each new
+/// scene: once it is built, before its first frame (so the renderer's uploads do not land on top
+/// of the loading's garbage), and after its second frame (once its scripts have started and the
+/// physics world exists). A steady level allocates nothing, so no collection would otherwise come.
+/// Call <see cref="AfterStep"/> after each engine step and <see cref="AfterFrame"/> after each
+/// frame is on screen.
 /// </summary>
 internal sealed class HeapSettler
 {
-    private int settledSwitch = -1;
+    private int seenSwitch = -1;
+    private int framesToSecond;
 
-    /// <summary>Call after a frame is on screen, with the scene manager's switch count.</summary>
-    /// <returns>True when this frame's call collected.</returns>
-    public bool AfterFrame(int switchCount)
+    /// <summary>Collections made so far.</summary>
+    public int Collections { get; private set; }
+
+    /// <param name="switchCount">The scene manager's switch count.</param>
+    public void AfterStep(int switchCount)
     {
-        if (switchCount == settledSwitch)
+        if (switchCount == seenSwitch)
         {
-            return false;
+            return;
         }
 
-        settledSwitch = switchCount;
+        seenSwitch = switchCount;
+        framesToSecond = 2;
+        Collect();
+    }
+
+    public void AfterFrame()
+    {
+        if (framesToSecond > 0 && --framesToSecond == 0)
+        {
+            Collect();
+        }
+    }
+
+    private void Collect()
+    {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return true;
+        Collections++;
     }
 }

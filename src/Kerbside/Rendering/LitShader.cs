@@ -31,9 +31,6 @@ internal sealed unsafe class LitShader : IDisposable
         Compiled = sunPlain.Compiled && sunTextured.Compiled;
     }
 
-    /// <summary>The untextured program without lamps: the one a plain lit surface is drawn with.</summary>
-    public Shader Shader => sunPlain.Shader;
-
     /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>
     public bool Compiled { get; }
 
@@ -105,7 +102,7 @@ internal sealed unsafe class LitShader : IDisposable
         return mask;
     }
 
-    /// <summary>Unloads the programs. Call after the material that used them has let go.</summary>
+    /// <summary>Unloads the programs.</summary>
     public void Dispose()
     {
         sunPlain.Unload();

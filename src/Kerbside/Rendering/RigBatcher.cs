@@ -8,7 +8,9 @@ namespace Kerbside.Rendering;
 /// <summary>
 /// Merges the parts of each moving model (everything under a rigid body: the bus, traffic cars,
 /// walkers) into one mesh per material in the body's own space, drawn with the body's matrix: a
-/// bus costs a few draw calls instead of one per part. A part that moves against its body (a
+/// bus costs a few draw calls instead of one per part. Opaque materials that differ only in colour
+/// share a merged mesh, their colours in its vertices (see <see cref="BakedLooks"/>); a material
+/// whose look changes after that gets a merged mesh of its own. A part that moves against its body (a
 /// wheel turning, a door sliding), changes mesh or material, or hides while its body shows,
 /// leaves the merged mesh for good and is drawn on its own from then on.
 /// Per frame: <see cref="BeginFrame"/>, <see cref="Take"/> for each live moving renderer during
@@ -22,6 +24,7 @@ internal sealed class RigBatcher : IDisposable
     private readonly Dictionary<MeshRenderer, Member?> seen = [];
     private readonly Dictionary<SceneObject, Rig> rigsByRoot = [];
     private readonly List<Rig> rigs = [];
+    private readonly BakedLooks looks = new();
     private int frame;
 
     public RigBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
@@ -78,6 +81,11 @@ internal sealed class RigBatcher : IDisposable
     /// <summary>Lets go of the parts that changed and rebuilds the merged meshes that lost or gained parts.</summary>
     public void Flush()
     {
+        if (looks.FindChanged())
+        {
+            MarkRecoloured();
+        }
+
         for (int i = 0; i < rigs.Count; i++)
         {
             var rig = rigs[i];
@@ -115,6 +123,7 @@ internal sealed class RigBatcher : IDisposable
         rigs.Clear();
         rigsByRoot.Clear();
         seen.Clear();
+        looks.Reset();
         MergedCount = 0;
     }
 
@@ -166,21 +175,43 @@ internal sealed class RigBatcher : IDisposable
     {
         rig.Release();
         rig.Dirty = false;
-        var byMaterial = new Dictionary<Material, (MeshData Data, float Cull)>();
+        var byLook = new Dictionary<(Material Drawn, float Reach), (MeshData Data, float Cull)>();
         foreach (var m in rig.Members)
         {
-            if (!byMaterial.TryGetValue(m.Material, out var entry))
+            float reach = m.Renderer.CullDistance;
+            var drawn = looks.DrawnWith(m.Material, reach);
+            bool bakedIn = !ReferenceEquals(drawn, m.Material);
+
+            // Parts by material go as far as the furthest of them; baked ones are keyed by reach.
+            var key = (drawn, bakedIn ? reach : 0f);
+            if (!byLook.TryGetValue(key, out var entry))
             {
                 entry = (new MeshData(), 0f);
             }
 
-            entry.Data.Append(m.Mesh.Data, m.ToRoot, Engine.Core.Color.White);
-            byMaterial[m.Material] = (entry.Data, Math.Max(entry.Cull, m.Renderer.CullDistance));
+            entry.Data.Append(m.Mesh.Data, m.ToRoot, bakedIn ? m.Material.Color : Engine.Core.Color.White);
+            byLook[key] = (entry.Data, Math.Max(entry.Cull, reach));
         }
 
-        foreach (var (material, (data, cull)) in byMaterial)
+        foreach (var ((drawn, _), (data, cull)) in byLook)
         {
-            rig.Parts.Add(new RigPart(material, upload(data), cull));
+            rig.Parts.Add(new RigPart(drawn, upload(data), cull));
+        }
+    }
+
+    /// <summary>Rebuilds the models that carry a material whose baked look just changed.</summary>
+    private void MarkRecoloured()
+    {
+        var changed = looks.Changed;
+        foreach (var rig in rigs)
+        {
+            foreach (var m in rig.Members)
+            {
+                for (int c = 0; c < changed.Count && !rig.Dirty; c++)
+                {
+                    rig.Dirty = ReferenceEquals(m.Material, changed[c]);
+                }
+            }
         }
     }
 

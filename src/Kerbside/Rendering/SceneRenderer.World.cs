@@ -18,7 +18,9 @@ public sealed unsafe partial class SceneRenderer
         // every pixel it writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        drawer.Begin();
         DrawPass(opaque);
+        drawer.End();
         Rlgl.EnableColorBlend();
 
         // The sky goes after the opaque world, at the far plane, so the depth test skips its
@@ -29,7 +31,9 @@ public sealed unsafe partial class SceneRenderer
             Triangles += sky.Triangles;
         }
 
+        drawer.Begin();
         DrawPass(blended);
+        drawer.End();
         if (effectsOn)
         {
             DrawEffects(cam, now);
@@ -51,16 +55,14 @@ public sealed unsafe partial class SceneRenderer
     private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored, uint lampMask)
     {
         var texture = SurfaceOf(mat);
-        material.Shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask);
-        material.Maps[0].Color = ToRl(mat.Color);
-        material.Maps[0].Texture = texture;
+        var shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask);
         if (mirrored)
         {
             Rlgl.SetCullFace(1);
         }
 
         ref readonly var mesh = ref gpu.Chunk(chunk);
-        Raylib.DrawMesh(mesh, material, transposedWorld);
+        drawer.Draw(shader, mesh, texture.Id, ColourOf(mat.Color), transposedWorld);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
         if (mirrored)
@@ -68,6 +70,10 @@ public sealed unsafe partial class SceneRenderer
             Rlgl.SetCullFace(0);
         }
     }
+
+    /// <summary>A material colour as raylib's DrawMesh sends it: through bytes, so a colour looks
+    /// the same whichever way it is drawn.</summary>
+    private static Vector4 ColourOf(Engine.Core.Color c) => new Vector4(c.R8, c.G8, c.B8, c.A8) / 255f;
 
     private Texture2D SurfaceOf(EMaterial mat)
     {

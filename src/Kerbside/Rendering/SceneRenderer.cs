@@ -23,12 +23,12 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private readonly DebugLog log;
     private readonly LitShader lit;
     private readonly SkyPass sky;
-    private Raylib_cs.Material material;
     private readonly Artwork art;
     private readonly TextPainter text;
     private readonly StaticBatcher batcher;
     private readonly RigBatcher models;
     private readonly Effects effects = new();
+    private readonly ChunkDrawer drawer = new();
     private readonly WidgetPainter widgets;
     private readonly Dictionary<EMesh, GpuMesh> meshes = [];
     private readonly Dictionary<EMaterial, SurfaceEntry> surfaces = [];
@@ -71,8 +71,6 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         // it took a city street from 21 ms to 36 ms a frame.
         string gl = GlInfo.Renderer();
         singleSample = GlInfo.IsSoftware(gl);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
         art = painted is null ? new Artwork(nearestMip: singleSample) : new Artwork(painted, nearestMip: singleSample);
         text = new TextPainter(log);
         widgets = new WidgetPainter(art, text, log);
@@ -176,10 +174,13 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         sun = null;
         Begin3D(view, proj);
         lit.SetFrame(eye, scene.Environment, sun, lamps);
+        drawer.Begin();
         for (int c = 0; c < mesh.ChunkCount; c++)
         {
             DrawChunk(mesh, c, mat, Matrix4x4.Identity, false, 0);
         }
+
+        drawer.End();
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -197,9 +198,6 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         widgets.Clear();
         text.Dispose();
         art.Dispose();
-        material.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(material); // leaves the default shader alone
         lit.Dispose();
         sky.Dispose();
     }

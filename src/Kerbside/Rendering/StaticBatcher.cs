@@ -4,9 +4,11 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// Merges the meshes of static objects into a few large meshes per spatial cell and material, so
-/// thousands of props cost a handful of draw calls. Materials stay shared instances (their colour
-/// is a uniform), so a script that recolours a material still sees every merged prop change.
+/// Merges the meshes of static objects into a few large meshes per spatial cell and look, so
+/// thousands of props cost a handful of draw calls. Opaque materials that differ only in colour
+/// share a batch, their colours in the vertices (see <see cref="BakedLooks"/>). A script that
+/// recolours such a material takes its props out of the baked batches; they merge again by that
+/// material, whose colour is a uniform, so every later change shows at once.
 /// A merged renderer that is later disabled, deactivated, moved, or given another mesh or material
 /// leaves its batch for good and is drawn on its own from then on; its batch is rebuilt once.
 /// </summary>
@@ -21,6 +23,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly List<Group> groups = [];
     private readonly List<MeshRenderer> pending = [];
     private readonly Dictionary<Mesh, Vector3> centres = [];
+    private readonly BakedLooks looks = new();
 
     public StaticBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
 
@@ -43,6 +46,7 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Takes out of their batches the members that changed since they were merged.</summary>
     public void Validate()
     {
+        bool recoloured = looks.FindChanged();
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
@@ -51,6 +55,15 @@ internal sealed class StaticBatcher : IDisposable
             {
                 var m = members[i];
                 var r = m.Renderer;
+                if (recoloured && group.Baked && looks.IsChanging(m.Material))
+                {
+                    // Offered again next frame, to merge by its own material.
+                    members.RemoveAt(i);
+                    claimed.Remove(r);
+                    group.Dirty = true;
+                    continue;
+                }
+
                 if (r.IsLive && !r.IsDestroyed && ReferenceEquals(r.Mesh, m.Mesh) && ReferenceEquals(r.Material, m.Material) && r.Object.WorldMatrix == m.World)
                 {
                     continue;
@@ -80,10 +93,14 @@ internal sealed class StaticBatcher : IDisposable
             // Cells go by where the geometry is, not where its object stands: a terrain's tiles all
             // sit on one object at the origin and would otherwise merge into one mesh that is never culled.
             var at = Vector3.Transform(CentreOf(r.Mesh), world);
-            var key = new GroupKey(Cell(at.X), Cell(at.Z), r.Material);
+            var drawn = looks.DrawnWith(r.Material, r.CullDistance);
+            bool bakedIn = !ReferenceEquals(drawn, r.Material);
+
+            // A batch by material goes as far as its furthest prop; a baked one is keyed by reach.
+            var key = new GroupKey(Cell(at.X), Cell(at.Z), drawn, bakedIn ? r.CullDistance : 0f);
             if (!groupsByKey.TryGetValue(key, out var group))
             {
-                group = new Group(r.Material);
+                group = new Group(drawn) { Baked = bakedIn };
                 groupsByKey.Add(key, group);
                 groups.Add(group);
             }
@@ -123,7 +140,7 @@ internal sealed class StaticBatcher : IDisposable
             float cull = 0f;
             foreach (var m in group.Members)
             {
-                merged.Append(m.Mesh.Data, m.World, Engine.Core.Color.White);
+                merged.Append(m.Mesh.Data, m.World, group.Baked ? m.Material.Color : Engine.Core.Color.White);
                 cull = Math.Max(cull, m.Renderer.CullDistance);
             }
 
@@ -145,6 +162,7 @@ internal sealed class StaticBatcher : IDisposable
         claimed.Clear();
         demoted.Clear();
         pending.Clear();
+        looks.Reset();
         Rebuilds = 0;
     }
 
@@ -182,7 +200,7 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
-    private readonly record struct GroupKey(int X, int Z, Material Material);
+    private readonly record struct GroupKey(int X, int Z, Material Material, float Cull);
 
     internal sealed record Member(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World);
 
@@ -197,5 +215,8 @@ internal sealed class StaticBatcher : IDisposable
         public float CullDistance { get; set; }
 
         public bool Dirty { get; set; }
+
+        /// <summary>True when the members' colours are in the vertices and <see cref="Material"/> is a white stand-in.</summary>
+        public bool Baked { get; init; }
     }
 }

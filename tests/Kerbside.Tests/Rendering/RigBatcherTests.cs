@@ -10,8 +10,8 @@ namespace Kerbside.Tests.Rendering;
 public class RigBatcherTests
 {
     private readonly TestWorld world = new();
-    private readonly Material yellow = new("yellow");
-    private readonly Material glass = new("glass");
+    private readonly Material yellow = new("yellow") { Color = new Color(1f, 0.8f, 0.1f) };
+    private readonly Material glass = new("glass") { Color = new Color(0.3f, 0.4f, 0.5f, 0.5f) };
     private readonly Mesh cube = new(MeshShape.Box, Vector3.One);
     private readonly List<MeshData> uploads = [];
     private readonly RigBatcher batcher;
@@ -70,7 +70,7 @@ public class RigBatcherTests
         var rig = Assert.Single(batcher.Rigs);
         Assert.Equal(2, rig.Parts.Count);
         Assert.Equal(2, uploads.Count);
-        var merged = rig.Parts.Single(p => p.Material == yellow).Gpu.Bounds;
+        var merged = rig.Parts.Single(p => p.Material != glass).Gpu.Bounds;
         Assert.Equal(new Vector3(1.5f, 3.5f, 0.5f), merged.Max); // root space, not world space
 
         bus.LocalPosition += new Vector3(30, 0, 0);
@@ -101,6 +101,32 @@ public class RigBatcherTests
 
         lamp.Object.SetActive(true);
         Assert.Equal([true, false, false, false], Frame(body, wheel, door, lamp));
+    }
+
+    [Fact]
+    public void Opaque_colours_share_one_mesh_until_a_material_changes_its_look()
+    {
+        var red = new Material("brake") { Color = new Color(0.5f, 0f, 0f) };
+        var bus = Body(Vector3.Zero);
+        var body = Part(bus, Vector3.Zero, yellow);
+        var brake = Part(bus, new Vector3(0, 0, -3), red);
+        Frame(body, brake);
+        var rig = Assert.Single(batcher.Rigs);
+        var baked = Assert.Single(rig.Parts);
+        Assert.Equal(Color.White, baked.Material.Color);
+        Assert.Contains(red.Color, uploads[^1].Colors);
+        Assert.Contains(yellow.Color, uploads[^1].Colors);
+
+        red.Color = new Color(1f, 0.1f, 0.1f); // the brake lights come on
+        Assert.Equal([true, true], Frame(body, brake));
+        Assert.Equal(2, rig.Parts.Count);
+        Assert.Same(red, rig.Parts.Single(p => p.Material != baked.Material).Material);
+
+        // From then on the colour is the material's uniform: no rebuild per change.
+        int before = uploads.Count;
+        red.Color = new Color(0.5f, 0f, 0f);
+        Frame(body, brake);
+        Assert.Equal(before, uploads.Count);
     }
 
     [Fact]

@@ -9,8 +9,9 @@ namespace Kerbside.Tests.Rendering;
 public class StaticBatcherTests
 {
     private readonly TestWorld world = new();
-    private readonly Material grey = new("grey");
-    private readonly Material red = new("red");
+    private readonly Material grey = new("grey") { Color = new Color(0.5f, 0.5f, 0.5f) };
+    private readonly Material red = new("red") { Color = new Color(0.9f, 0.1f, 0.1f) };
+    private readonly Material glass = new("glass") { Color = new Color(0.6f, 0.8f, 1f, 0.4f) };
     private readonly Mesh cube = new(MeshShape.Box, Vector3.One);
     private readonly StaticBatcher batcher = new(Fake);
 
@@ -51,24 +52,74 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void Static_props_merge_per_cell_and_material_and_moving_ones_do_not()
+    public void Static_props_merge_per_cell_and_look_and_moving_ones_do_not()
     {
         var a = Prop(new Vector3(10, 0, 10), grey);
         var b = Prop(new Vector3(20, 0, 30), grey);
         var c = Prop(new Vector3(15, 0, 15), red);
+        var pane = Prop(new Vector3(12, 0, 12), glass);
         var far = Prop(new Vector3(10 + StaticBatcher.CellSize, 0, 10), grey);
         var dynamic = Prop(new Vector3(5, 0, 5), grey, isStatic: false);
-        Frame(a, b, c, far, dynamic);
+        Frame(a, b, c, pane, far, dynamic);
 
         Assert.Equal(3, batcher.Groups.Count);
-        Assert.Equal(4, batcher.MergedCount);
+        Assert.Equal(5, batcher.MergedCount);
         Assert.False(batcher.IsClaimed(dynamic));
-        var shared = Assert.Single(batcher.Groups, g => g.Members.Count == 2);
-        Assert.Same(grey, shared.Material);
-        Assert.Equal(48, shared.Members.Sum(m => m.Mesh.Data.VertexCount));
+
+        // Opaque colours go into the vertices and share one white batch; see-through ones keep theirs.
+        var shared = Assert.Single(batcher.Groups, g => g.Members.Count == 3);
+        Assert.True(shared.Baked);
+        Assert.Equal(Color.White, shared.Material.Color);
+        Assert.Same(glass, Assert.Single(batcher.Groups, g => !g.Baked).Material);
+        Assert.Equal(72, shared.Members.Sum(m => m.Mesh.Data.VertexCount));
 
         // Merged geometry sits in world space.
         Assert.Equal(new Vector3(20.5f, 0.5f, 30.5f), shared.Gpu!.Bounds.Max);
+    }
+
+    [Fact]
+    public void Baked_colours_reach_the_vertices_and_a_recoloured_material_merges_by_itself_from_then_on()
+    {
+        MeshData? built = null;
+        var spy = new StaticBatcher(data =>
+        {
+            built = data;
+            return Fake(data);
+        });
+        var a = Prop(new Vector3(1, 0, 1), grey);
+        var b = Prop(new Vector3(2, 0, 2), red);
+        SpyFrame(a, b);
+        Assert.Contains(grey.Color, built!.Colors);
+        Assert.Contains(red.Color, built.Colors);
+
+        red.Color = new Color(0.1f, 0.9f, 0.1f);
+        SpyFrame(a, b); // takes the red prop out
+        SpyFrame(a, b); // and merges it again, by its material
+        Assert.True(spy.IsClaimed(b));
+        Assert.Equal(2, spy.Groups.Count);
+        var own = Assert.Single(spy.Groups, g => !g.Baked);
+        Assert.Same(red, own.Material);
+        Assert.Equal(b, Assert.Single(own.Members).Renderer);
+
+        // Later changes show through the material's uniform, with no rebuild.
+        int rebuilds = spy.Rebuilds;
+        red.Color = new Color(0.1f, 0.1f, 0.9f);
+        SpyFrame(a, b);
+        Assert.Equal(rebuilds, spy.Rebuilds);
+
+        void SpyFrame(params MeshRenderer[] live)
+        {
+            foreach (var r in live)
+            {
+                if (!spy.IsClaimed(r) && spy.CanMerge(r))
+                {
+                    spy.Offer(r);
+                }
+            }
+
+            spy.Validate();
+            spy.Flush();
+        }
     }
 
     [Fact]

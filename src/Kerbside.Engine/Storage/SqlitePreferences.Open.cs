@@ -40,6 +40,23 @@ public sealed partial class SqlitePreferences
         }
     }
 
+    /// <summary>Loads SQLite's managed and native libraries on a worker thread (tens of
+    /// milliseconds on a cold start), so that <see cref="Open(string, DebugLog)"/> finds them
+    /// ready. Call at process start; skipping it changes nothing but the time the open takes.</summary>
+    public static Task LoadLibraryInBackground() => Task.Run(static () =>
+    {
+#pragma warning disable CA1031 // the real open reports whatever is wrong with SQLite
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+        }
+        catch (Exception)
+        {
+        }
+#pragma warning restore CA1031
+    });
+
     /// <param name="writable">Whether the folder and file may be written; null asks the file system.</param>
     internal static SqlitePreferences Open(string dataFolder, DebugLog log, TimeProvider clock, Func<string, string?>? writable = null)
     {

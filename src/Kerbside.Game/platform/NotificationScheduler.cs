@@ -43,6 +43,12 @@ public interface INotificationScheduler
 /// <summary>One scheduled reminder as kept in the store.</summary>
 public sealed record Reminder(DateTime Due, string Title, string Message, string Color, NotificationIcon Icon);
 
+/// <summary>The stored list's JSON, written at build time: the menu saves its reminders on every
+/// start, and reflection would build the same serializer at run time first.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(List<Reminder>))]
+internal sealed partial class ReminderJson : JsonSerializerContext;
+
 /// <summary>
 /// The desktop's local-notification scheduler. Reminders are kept in the preferences store under
 /// <see cref="StoreKey"/> (a JSON list with their due times), so they survive the game being closed.
@@ -64,12 +70,6 @@ public sealed class NotificationScheduler : Script, INotificationScheduler, ISta
 
     // Due times are checked twice a second of real time; a reminder is hours away anyway.
     private const float CheckInterval = 0.5f;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     private readonly List<Reminder> pending = [];
     private readonly Queue<string> toasts = new();
@@ -229,7 +229,16 @@ public sealed class NotificationScheduler : Script, INotificationScheduler, ISta
         pending.AddRange(Load(Prefs, Log));
     }
 
-    private void Save() => Prefs.SetString(StoreKey, JsonSerializer.Serialize(pending, Json));
+    private void Save() => Prefs.SetString(StoreKey, JsonSerializer.Serialize(pending, ReminderJson.Default.ListReminder));
+
+    /// <summary>Writes and reads one reminder that goes nowhere, so the serializer's first-use work
+    /// (tens of milliseconds) is done before the menu saves its reminders. Runs on any thread;
+    /// the desktop calls it on a worker while its window opens.</summary>
+    public static void PrepareSerializer()
+    {
+        var sample = new List<Reminder> { new(DateTime.Now, "title", "message", "#ffffffff", NotificationIcon.Bell) };
+        _ = JsonSerializer.Deserialize(JsonSerializer.Serialize(sample, ReminderJson.Default.ListReminder), ReminderJson.Default.ListReminder);
+    }
 
     /// <summary>The stored reminders, earliest first; a damaged list is dropped with a warning
     /// rather than stopping the game.</summary>
@@ -243,7 +252,7 @@ public sealed class NotificationScheduler : Script, INotificationScheduler, ISta
 
         try
         {
-            var list = JsonSerializer.Deserialize<List<Reminder>>(text, Json) ?? [];
+            var list = JsonSerializer.Deserialize(text, ReminderJson.Default.ListReminder) ?? [];
             list.RemoveAll(static r => r is null || r.Title is null || r.Message is null);
             list.Sort(static (a, b) => a.Due.CompareTo(b.Due));
             return list;

@@ -14,38 +14,25 @@ public static class AppIcon
     /// <summary>The largest PNG, for desktop notifications, or null when the build has none.</summary>
     public static string? ForNotifications() => System.IO.File.Exists(File(256)) ? File(256) : null;
 
-    /// <summary>Gives the open window every icon size there is; the window manager picks.</summary>
-    public static unsafe void SetOnWindow(DebugLog log)
+    /// <summary>Reads every icon size there is as 32-bit RGBA, as window icons must be; needs no
+    /// window, so start-up reads them on a worker while the window opens.</summary>
+    public static Task<Image[]> ReadInBackground() => Task.Run(Read);
+
+    /// <summary>Gives the open window every icon size read (and frees them); the window manager picks.</summary>
+    public static unsafe void SetOnWindow(Task<Image[]> read, DebugLog log)
     {
-        var images = new List<Image>();
+        var images = read.GetAwaiter().GetResult();
         try
         {
-            foreach (int size in Sizes)
-            {
-                if (!System.IO.File.Exists(File(size)))
-                {
-                    continue;
-                }
-
-                var image = Raylib.LoadImage(File(size));
-                if (image.Width > 0)
-                {
-                    // Window icons must be 32-bit RGBA.
-                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    images.Add(image);
-                }
-            }
-
-            if (images.Count == 0)
+            if (images.Length == 0)
             {
                 log.Warning($"window: no icon in {Path.GetDirectoryName(File(64))}");
                 return;
             }
 
-            var array = images.ToArray();
-            fixed (Image* first = array)
+            fixed (Image* first = images)
             {
-                Raylib.SetWindowIcons(first, array.Length);
+                Raylib.SetWindowIcons(first, images.Length);
             }
         }
         finally
@@ -55,5 +42,26 @@ public static class AppIcon
                 Raylib.UnloadImage(image);
             }
         }
+    }
+
+    private static Image[] Read()
+    {
+        var images = new List<Image>();
+        foreach (int size in Sizes)
+        {
+            if (!System.IO.File.Exists(File(size)))
+            {
+                continue;
+            }
+
+            var image = Raylib.LoadImage(File(size));
+            if (image.Width > 0)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+        }
+
+        return [.. images];
     }
 }

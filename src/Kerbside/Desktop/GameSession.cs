@@ -197,8 +197,11 @@ public sealed partial class GameSession
         RaylibLog.Attach(log);
 
         var (width, height, vsync, mode) = WindowChoice(prefs);
-        // The renderer's textures and icons are painted on the CPU while the window opens.
+        // The renderer's textures, icons and font sizes are made on the CPU while the window opens.
         var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
+        var fonts = RendererFactory is null ? Kerbside.Rendering.TextPainter.BakeInBackground() : null;
+        var icons = AppIcon.ReadInBackground();
+        PrepareInBackground();
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -209,7 +212,7 @@ public sealed partial class GameSession
 
         try
         {
-            var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode);
+            var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
             glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
             using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
             audioState = audio.State;
@@ -222,7 +225,7 @@ public sealed partial class GameSession
             // --level shortcut (tests, screenshots) never get the card by themselves.
             engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
             engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted);
+            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
             try
             {
                 return Play(engine, log, prefs, dataFolder, renderer, windowControl, pad);
@@ -275,7 +278,7 @@ public sealed partial class GameSession
             : (stored.WindowWidth, stored.WindowHeight, !options.Fast && stored.VSync, mode);
     }
 
-    private static WindowControl SetUpWindow(IPreferences prefs, DebugLog log, int width, int height, bool vsync, WindowMode mode)
+    private static WindowControl SetUpWindow(IPreferences prefs, DebugLog log, int width, int height, bool vsync, WindowMode mode, Task<Raylib_cs.Image[]> icons)
     {
         WindowSetup.RememberRasteriser(prefs, Kerbside.Rendering.GlInfo.IsSoftware(Kerbside.Rendering.GlInfo.Renderer()));
 
@@ -285,9 +288,27 @@ public sealed partial class GameSession
         Raylib.SetTargetFPS(0);
         var windowControl = new WindowControl(width, height, vsync);
         windowControl.SetMode(mode);
-        AppIcon.SetOnWindow(log);
+        AppIcon.SetOnWindow(icons, log);
         return windowControl;
     }
+
+    /// <summary>Work the first frames would otherwise do on the main thread, done on a worker while
+    /// the window opens: the key map (named by reflection) and the reminders' serializer, which the
+    /// menu uses in its first step. Whatever fails here fails again where it is used, and is
+    /// reported there.</summary>
+    private static void PrepareInBackground() => Task.Run(static () =>
+    {
+#pragma warning disable CA1031
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
+            Kerbside.Game.Platform.NotificationScheduler.PrepareSerializer();
+        }
+        catch (Exception)
+        {
+        }
+#pragma warning restore CA1031
+    });
 
     /// <summary>Input, level choice and the first scene. False (with a message) when the run cannot start.</summary>
     private bool Prepare(GameEngine engine, bool window, string dataFolder)

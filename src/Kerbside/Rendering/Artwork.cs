@@ -9,7 +9,7 @@ namespace Kerbside.Rendering;
 /// "sign", "checker", "dirt", "grass", the city's façades in Artwork.Facades.cs) and the HUD's
 /// icons. Icons are painted large and scaled down so their edges come out smooth.
 /// </summary>
-internal sealed partial class Artwork : IDisposable
+internal sealed unsafe partial class Artwork : IDisposable
 {
     private const int IconCanvas = 512;
     private const int IconSize = 128;
@@ -23,30 +23,32 @@ internal sealed partial class Artwork : IDisposable
 
     private readonly TextureFilter surfaceFilter;
     private Task<PaintedArt>? painting;
+    private PaintedArt? painted;
     private Texture2D white;
 
-    /// <summary>Paints and uploads everything now; needs the window.</summary>
+    /// <summary>Paints everything now; textures go up when first asked for (needs the window then).</summary>
     /// <param name="nearestMip">Surfaces sample the nearest mipmap level instead of blending two:
     /// a software rasteriser then fetches four texels a pixel instead of eight, and the seam
     /// between levels is hard to see on these patterns.</param>
     public Artwork(bool nearestMip = false)
     {
         surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
-        Upload(Paint());
+        painted = Paint();
     }
 
-    /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>)
-    /// and uploads them when something first asks for a texture, so a frame that needs none (the
-    /// loading screen) does not wait for the painting.</summary>
+    /// <summary>Takes images being painted off the main thread (see <see cref="PaintInBackground"/>).
+    /// Each texture is uploaded when something first asks for it, so a frame that needs none (the
+    /// loading screen) does not wait for the painting, and the menu's first frame uploads only the
+    /// few it shows.</summary>
     public Artwork(Task<PaintedArt> painting, bool nearestMip = false)
     {
         surfaceFilter = nearestMip ? TextureFilter.Bilinear : TextureFilter.Trilinear;
         this.painting = painting;
     }
 
-    /// <summary>Paints every texture and icon on the CPU, several at a time. Needs no window and
-    /// runs on any thread, so start-up can paint while the window opens; it takes a few hundred
-    /// milliseconds on one core, most of it the large icon canvases.</summary>
+    /// <summary>Paints every texture and icon on the CPU with its mipmap levels, several at a time.
+    /// Needs no window and runs on any thread, so start-up can paint while the window opens; it
+    /// takes a few hundred milliseconds on one core, most of it the large icon canvases.</summary>
     public static PaintedArt Paint()
     {
         var surfaces = new Image[SurfaceNames.Length];
@@ -56,10 +58,13 @@ internal sealed partial class Artwork : IDisposable
             if (i < surfaces.Length)
             {
                 surfaces[i] = Surface(SurfaceNames[i]);
+                ArtworkMips.Build(ref surfaces[i]);
             }
             else
             {
-                icons[i - surfaces.Length] = Icon(IconNames[i - surfaces.Length]);
+                var icon = Icon(IconNames[i - surfaces.Length]);
+                ArtworkMips.Build(ref icon);
+                icons[i - surfaces.Length] = icon;
             }
         });
         return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons);
@@ -72,41 +77,50 @@ internal sealed partial class Artwork : IDisposable
     {
         get
         {
-            EnsureUploaded();
+            if (white.Id == 0)
+            {
+                white = Load(ref Painted.White, false, TextureFilter.Bilinear);
+            }
+
             return white;
         }
     }
 
-    public bool TrySurface(string name, out Texture2D texture)
-    {
-        EnsureUploaded();
-        return surfaces.TryGetValue(name, out texture);
-    }
+    public bool TrySurface(string name, out Texture2D texture) =>
+        TryTexture(surfaces, SurfaceNames, Painted.Surfaces, name, true, surfaceFilter, out texture);
 
-    public bool TryIcon(string name, out Texture2D texture)
-    {
-        EnsureUploaded();
-        return icons.TryGetValue(name, out texture);
-    }
+    public bool TryIcon(string name, out Texture2D texture) =>
+        TryTexture(icons, IconNames, Painted.Icons, name, false, TextureFilter.Trilinear, out texture);
 
     public void Dispose()
     {
-        if (painting is not null)
+        if (painting is not null && !painting.IsCompletedSuccessfully)
         {
-            // Never asked for: the painted images are only on the CPU.
-            if (painting.IsCompletedSuccessfully)
-            {
-                var p = painting.Result;
-                Raylib.UnloadImage(p.White);
-                Array.ForEach(p.Surfaces, Raylib.UnloadImage);
-                Array.ForEach(p.Icons, Raylib.UnloadImage);
-            }
-
+            // Never asked for and still painting (or failed): nothing was uploaded.
             painting = null;
             return;
         }
 
-        Raylib.UnloadTexture(white);
+        if (painting is not null || painted is not null)
+        {
+            var p = Painted;
+            Free(ref p.White);
+            for (int i = 0; i < p.Surfaces.Length; i++)
+            {
+                Free(ref p.Surfaces[i]);
+            }
+
+            for (int i = 0; i < p.Icons.Length; i++)
+            {
+                Free(ref p.Icons[i]);
+            }
+        }
+
+        if (white.Id != 0)
+        {
+            Raylib.UnloadTexture(white);
+        }
+
         foreach (var t in surfaces.Values)
         {
             Raylib.UnloadTexture(t);
@@ -119,42 +133,59 @@ internal sealed partial class Artwork : IDisposable
 
         surfaces.Clear();
         icons.Clear();
+        painted = null;
     }
 
-    private void EnsureUploaded()
+    /// <summary>The painted images, waiting for the painting the first time.</summary>
+    private PaintedArt Painted
     {
-        if (painting is { } p)
+        get
         {
-            painting = null;
-            Upload(p.GetAwaiter().GetResult());
+            if (painting is { } p)
+            {
+                painting = null;
+                painted = p.GetAwaiter().GetResult();
+            }
+
+            return painted!;
         }
     }
 
-    /// <summary>Uploads painted images (needs the window) and frees their CPU copies.</summary>
-    private void Upload(PaintedArt painted)
+    private static void Free(ref Image image)
     {
-        white = Load(painted.White, false, false, TextureFilter.Bilinear);
-        for (int i = 0; i < SurfaceNames.Length; i++)
+        if (image.Data is not null)
         {
-            surfaces[SurfaceNames[i]] = Load(painted.Surfaces[i], true, true, surfaceFilter);
-        }
-
-        for (int i = 0; i < IconNames.Length; i++)
-        {
-            icons[IconNames[i]] = Load(painted.Icons[i], false, true, TextureFilter.Trilinear);
+            Raylib.UnloadImage(image);
+            image = default;
         }
     }
 
-    /// <summary>With mipmaps, raylib's Bilinear filter samples the nearest level and Trilinear blends two.</summary>
-    private static Texture2D Load(Image image, bool repeat, bool mipmaps, TextureFilter filter)
+    /// <summary>The uploaded texture of <paramref name="name"/>, uploading its painted image (and
+    /// freeing the CPU copy) the first time.</summary>
+    private static bool TryTexture(Dictionary<string, Texture2D> uploaded, string[] names, Image[] images, string name, bool repeat, TextureFilter filter, out Texture2D texture)
+    {
+        if (uploaded.TryGetValue(name, out texture))
+        {
+            return true;
+        }
+
+        int i = Array.IndexOf(names, name);
+        if (i < 0)
+        {
+            return false;
+        }
+
+        texture = Load(ref images[i], repeat, filter);
+        uploaded[name] = texture;
+        return true;
+    }
+
+    /// <summary>Uploads an image with the mipmap levels it carries and frees its pixels. With
+    /// mipmaps, raylib's Bilinear filter samples the nearest level and Trilinear blends two.</summary>
+    private static Texture2D Load(ref Image image, bool repeat, TextureFilter filter)
     {
         var t = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref t);
-        }
-
+        Free(ref image);
         Raylib.SetTextureFilter(t, filter);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
@@ -502,5 +533,12 @@ internal sealed partial class Artwork : IDisposable
 }
 
 /// <summary>The artwork's images on the CPU, in the order of <see cref="Artwork.SurfaceNames"/>
-/// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them.</summary>
-internal sealed record PaintedArt(Image White, Image[] Surfaces, Image[] Icons);
+/// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them one by one.</summary>
+internal sealed class PaintedArt(Image white, Image[] surfaces, Image[] icons)
+{
+    public Image White = white;
+
+    public Image[] Surfaces { get; } = surfaces;
+
+    public Image[] Icons { get; } = icons;
+}

@@ -57,7 +57,8 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     /// <param name="log">The debug log.</param>
     /// <param name="painted">The artwork painted off the main thread while the window opened, or
     /// null to paint it here.</param>
-    internal SceneRenderer(DebugLog log, Task<PaintedArt>? painted)
+    /// <param name="fonts">The font sizes being baked off the main thread, or null to bake them here.</param>
+    internal SceneRenderer(DebugLog log, Task<PaintedArt>? painted, FontBakes? fonts = null)
     {
         this.log = log;
         lit = new LitShader();
@@ -72,7 +73,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         string gl = GlInfo.Renderer();
         singleSample = GlInfo.IsSoftware(gl);
         art = painted is null ? new Artwork(nearestMip: singleSample) : new Artwork(painted, nearestMip: singleSample);
-        text = new TextPainter(log);
+        text = new TextPainter(log, fonts);
         widgets = new WidgetPainter(art, text, log);
         batcher = new StaticBatcher(UploadTiled);
         models = new RigBatcher(Upload);

@@ -28,14 +28,18 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly float[]?[] advances;
     private readonly bool ownFonts;
     private readonly string? fontPath;
+    private readonly FontBakes? bakes;
     private readonly int[] codepoints = [];
     private readonly LineSpan[] lines = new LineSpan[64];
     private byte* utf8;
     private int utf8Capacity;
 
-    public TextPainter(DebugLog log)
+    /// <param name="log">The debug log.</param>
+    /// <param name="bakes">Sizes being baked off the main thread (see <see cref="BakeInBackground"/>),
+    /// or null to bake each on the main thread when first used.</param>
+    public TextPainter(DebugLog log, FontBakes? bakes = null)
     {
-        fontPath = FindFont();
+        fontPath = bakes?.FontPath ?? FindFont();
         if (fontPath is null)
         {
             log.Warning("renderer: no TrueType font found, using raylib's default font");
@@ -44,25 +48,41 @@ internal sealed unsafe class TextPainter : IDisposable
         }
         else
         {
-            // Latin-1 plus the few symbols the HUD uses; other scripts fall back to '?'.
-            var list = new List<int>();
-            for (int c = 32; c < 256; c++)
-            {
-                list.Add(c);
-            }
+            codepoints = bakes?.Codepoints ?? Codepoints();
 
-            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
-            codepoints = [.. list];
-
-            // Each size is baked the first time some text needs it: start-up pays for none, and
+            // Each size is uploaded the first time some text needs it: start-up pays for none, and
             // most screens use two or three of the seven.
             fonts = new Font[BakedSizes.Length];
             ownFonts = true;
+            this.bakes = bakes;
             FontName = Path.GetFileName(fontPath);
         }
 
         advances = new float[fonts.Length][];
         Grow(1024);
+    }
+
+    /// <summary>Starts rasterising every size on the thread pool, one task a size, while the
+    /// window opens; null when there is no font file (the painter then says so and uses raylib's
+    /// own). Needs no window.</summary>
+    public static FontBakes? BakeInBackground()
+    {
+        string? path = FindFont();
+        if (path is null)
+        {
+            return null;
+        }
+
+        var file = Task.Run(() => File.ReadAllBytes(path));
+        int[] points = Codepoints();
+        var sizes = new Task<FontBake?>[BakedSizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            int size = BakedSizes[i];
+            sizes[i] = file.ContinueWith(f => FontBake.Rasterise(f.Result, size, points), TaskScheduler.Default);
+        }
+
+        return new FontBakes(path, points, sizes);
     }
 
     public string FontName { get; private set; } = "default";
@@ -133,11 +153,25 @@ internal sealed unsafe class TextPainter : IDisposable
             }
         }
 
+        bakes?.Dispose();
         if (utf8 is not null)
         {
             Raylib.MemFree(utf8);
             utf8 = null;
         }
+    }
+
+    /// <summary>Latin-1 plus the few symbols the HUD uses; other scripts fall back to '?'.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return [.. list];
     }
 
     private static string? FindFont()
@@ -208,7 +242,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
         if (ownFonts)
         {
-            fonts[fi] = Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length);
+            fonts[fi] = bakes?.Take(fi) is { } baked ? baked.Upload() : Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length);
             Raylib.SetTextureFilter(fonts[fi].Texture, TextureFilter.Bilinear);
         }
 

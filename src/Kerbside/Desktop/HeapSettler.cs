@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kerbside.Desktop;
 
 /// <summary>
@@ -5,10 +7,13 @@ namespace Kerbside.Desktop;
 /// scene: once it is built, before its first frame (so the renderer's uploads do not land on top
 /// of the loading's garbage), and after its second frame (once its scripts have started and the
 /// physics world exists). A steady level allocates nothing, so no collection would otherwise come.
+/// Each time, glibc's malloc is also asked to hand back the free pages of all its arenas: the
+/// artwork is painted on pool threads and freed on the main one, which leaves the memory idle in
+/// the painting threads' arenas.
 /// Call <see cref="AfterStep"/> after each engine step and <see cref="AfterFrame"/> after each
 /// frame is on screen.
 /// </summary>
-internal sealed class HeapSettler
+internal sealed partial class HeapSettler
 {
     private int seenSwitch = -1;
     private int framesToSecond;
@@ -40,6 +45,27 @@ internal sealed class HeapSettler
     private void Collect()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
         Collections++;
     }
+
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: its allocator keeps no such arenas.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

@@ -60,7 +60,11 @@ internal sealed unsafe class TextPainter : IDisposable
 
         advances = new float[fonts.Length][];
         Grow(1024);
+        Shapes = new FlatShapes();
     }
+
+    /// <summary>The program shapes drawn around this text use; <see cref="Draw"/> leaves it first.</summary>
+    public FlatShapes Shapes { get; }
 
     /// <summary>Starts rasterising every size on the thread pool, one task a size, while the
     /// window opens; null when there is no font file (the painter then says so and uses raylib's
@@ -96,6 +100,7 @@ internal sealed unsafe class TextPainter : IDisposable
             return;
         }
 
+        Shapes.End();
         int fi = Pick(pixelSize);
         var font = FontAt(fi);
         float scale = pixelSize / font.BaseSize;
@@ -154,6 +159,7 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         bakes?.Dispose();
+        Shapes.Dispose();
         if (utf8 is not null)
         {
             Raylib.MemFree(utf8);

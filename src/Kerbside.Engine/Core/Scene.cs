@@ -62,6 +62,10 @@ public sealed class Scene
 
     internal SceneIndex Index { get; } = new();
 
+    /// <summary>Counts objects whose world pose went stale (clean to dirty); a reader that saw
+    /// every pose it cares about clean at one count knows none has moved while it stands.</summary>
+    internal long PoseEpoch { get; set; }
+
     /// <summary>Creates an object, active by default, as the last child of <paramref name="parent"/>
     /// or as the last root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)

@@ -396,6 +396,7 @@ public sealed class SceneObject
         }
 
         worldDirty = true;
+        Scene.PoseEpoch++;
         foreach (var c in children)
         {
             c.MarkDirty();

@@ -11,12 +11,30 @@ public sealed partial class PhysicsWorld
         e.Shape = WorldShape.From(e.Collider, o.WorldMatrix, o.Rotation);
     }
 
-    private void FindOverlaps()
+    /// <summary>Brings every moving collider's shape up to its object's pose. Poses only change
+    /// through an object turning dirty, which counts in the scene's pose epoch, so while the epoch
+    /// stands (several ray casts in a row) the shapes are already current. A collider attached
+    /// since got its shape when it attached.</summary>
+    private void RefreshMoving()
     {
+        long epoch = scene.PoseEpoch;
+        if (epoch == refreshedEpoch)
+        {
+            return;
+        }
+
         for (int i = 0; i < moving.Count; i++)
         {
             RefreshShape(moving[i]);
         }
+
+        // Reading the poses above never dirties anything, so the epoch still stands.
+        refreshedEpoch = epoch;
+    }
+
+    private void FindOverlaps()
+    {
+        RefreshMoving();
 
         CollectCurrentPairs();
         int before = events.Count;

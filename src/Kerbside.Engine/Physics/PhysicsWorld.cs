@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     private List<TriggerPair> currentPairs = [];
     private World? world;
     private bool discarding;
+    private long refreshedEpoch = -1;
     private int nextId;
     private float lastStep = GameClock.FixedStep;
 
@@ -82,11 +83,10 @@ public sealed partial class PhysicsWorld
 
         Flush();
         var v = new RayVisitor(ray.Origin, dir, maxDistance, includeTriggers);
+        RefreshMoving();
         for (int i = 0; i < moving.Count; i++)
         {
-            var e = moving[i];
-            RefreshShape(e);
-            v.Visit(e);
+            v.Visit(moving[i]);
         }
 
         solidGrid.Raycast(ray.Origin, dir, maxDistance, ref v);

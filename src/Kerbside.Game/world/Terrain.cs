@@ -259,30 +259,40 @@ public sealed class Terrain : Component, IGenerator
         int tilesX = (int)MathF.Ceiling((Max.X - Min.X) / TileSize);
         int tilesZ = (int)MathF.Ceiling((Max.Y - Min.Y) / TileSize);
         int cells = Math.Max(1, (int)MathF.Round(TileSize / CellSize));
+
+        // Each tile reads only the finished samples: they are built side by side and join the
+        // scene one after another in the same order as ever.
+        var tiles = new MeshData[tilesX * tilesZ];
+        Parallel.For(0, tiles.Length, k => tiles[k] = TileData(k / tilesZ, k % tilesZ, cells));
         for (int tx = 0; tx < tilesX; tx++)
         {
             for (int tz = 0; tz < tilesZ; tz++)
             {
-                float x0 = Min.X + (tx * TileSize), z0 = Min.Y + (tz * TileSize);
-                float w = Math.Min(TileSize, Max.X - x0), d = Math.Min(TileSize, Max.Y - z0);
-                var data = MeshBuilder.HeightField(x0, z0, w, d, Math.Max(1, (int)(cells * w / TileSize)), Math.Max(1, (int)(cells * d / TileSize)), Height);
-                for (int v = 0; v + 2 < data.Positions.Count; v += 3)
-                {
-                    var centre = (data.Positions[v] + data.Positions[v + 1] + data.Positions[v + 2]) / 3f;
-                    var colour = Shade(centre.X, centre.Z, data.Normals[v]);
-                    data.Colors[v] = colour;
-                    data.Colors[v + 1] = colour;
-                    data.Colors[v + 2] = colour;
-                }
-
                 var tile = Scene.CreateObject($"{Object.Name}-tile-{tx}-{tz}", Object);
                 tile.IsStatic = true;
                 var r = tile.AddComponent<MeshRenderer>();
-                r.Mesh = new Mesh(data);
+                r.Mesh = new Mesh(tiles[(tx * tilesZ) + tz]);
                 r.Material = Material;
                 r.CullDistance = 3000f;
             }
         }
+    }
+
+    private MeshData TileData(int tx, int tz, int cells)
+    {
+        float x0 = Min.X + (tx * TileSize), z0 = Min.Y + (tz * TileSize);
+        float w = Math.Min(TileSize, Max.X - x0), d = Math.Min(TileSize, Max.Y - z0);
+        var data = MeshBuilder.HeightField(x0, z0, w, d, Math.Max(1, (int)(cells * w / TileSize)), Math.Max(1, (int)(cells * d / TileSize)), Height);
+        for (int v = 0; v + 2 < data.Positions.Count; v += 3)
+        {
+            var centre = (data.Positions[v] + data.Positions[v + 1] + data.Positions[v + 2]) / 3f;
+            var colour = Shade(centre.X, centre.Z, data.Normals[v]);
+            data.Colors[v] = colour;
+            data.Colors[v + 1] = colour;
+            data.Colors[v + 2] = colour;
+        }
+
+        return data;
     }
 
     /// <summary>The roads and pads of a scene, bucketed for fast look-ups while sampling.</summary>

@@ -134,4 +134,45 @@ public class RaycastTests
         Assert.True(w.Scene.Physics.Raycast(new Ray(new Vector3(100f, 0f, 0f), Vector3.UnitZ), 50f, out var hit));
         Assert.Equal(9f, hit.Distance, 3);
     }
+
+    /// <summary>A kinematic bus whose door (a child) carries the collider; between two casts of
+    /// the same frame a script moves the body, or turns it about its own position.</summary>
+    [Theory]
+    [InlineData("body moved", 4f, 10f)]
+    [InlineData("body turned", 0f, 8f)]
+    [InlineData("door moved", 4f, 10f)]
+    public void A_cast_right_after_a_script_moved_a_body_sees_it_where_it_is_now(string move, float x, float expected)
+    {
+        var w = new TestWorld();
+        var bus = w.Create("bus");
+        bus.Position = new Vector3(0f, 0f, 10f);
+        bus.AddComponent<RigidBody>().IsKinematic = true;
+        var door = w.Create("door", bus);
+        door.LocalPosition = new Vector3(0f, 0f, 1f);
+        door.Collider<BoxCollider>(b => b.Size = new Vector3(4f, 2f, 2f));
+        w.Frames(1);
+        var physics = w.Scene.Physics;
+        Assert.True(physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), 50f, out var before));
+        Assert.Equal(10f, before.Distance, 3);
+
+        switch (move)
+        {
+            case "body moved":
+                bus.Position = new Vector3(4f, 0f, 10f);
+                break;
+            case "body turned":
+                bus.EulerAngles = new Vector3(0f, 180f, 0f);
+                break;
+            default:
+                door.LocalPosition = new Vector3(4f, 0f, 1f);
+                break;
+        }
+
+        Assert.True(physics.Raycast(new Ray(new Vector3(x, 0f, 0f), Vector3.UnitZ), 50f, out var after));
+        Assert.Equal(expected, after.Distance, 3);
+        if (x != 0f)
+        {
+            Assert.False(physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), 50f, out _));
+        }
+    }
 }

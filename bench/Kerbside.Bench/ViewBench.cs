@@ -51,7 +51,7 @@ internal static class ViewBench
         {
             Console.WriteLine($"window: 1280x720, {(msaa ? "4x multisampled" : "one sample per pixel")}");
             var rows = new List<Row>();
-            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6} {"ours sub",7} {"fl sub",7}");
+            Console.WriteLine($"{"view",-16} {"calls",6} {"tris",7} {"floor tris",10} {"ours ms",8} {"floor ms",9} {"ratio",6} {"lit floor",9} {"ours cpu",8} {"floor cpu",9} {"cpu x",6} {"ours sub",7} {"fl sub",7} {"lit sub",7}");
             Console.WriteLine($"  (wall: median ms of {rounds}x{frames} frames a side; cpu: mean CPU ms per frame, all threads; sub: median ms before the swap)");
             rows.Add(Measure("menu", Menu, rounds, frames));
             foreach (int level in levels)
@@ -119,7 +119,7 @@ internal static class ViewBench
 
         double o = Median(wall[0]), f = Median(wall[1]), l = Median(wall[2]);
         var row = new Row(view, calls, tris, floor.Triangles, o, f, o / f, cpu[0] / cpu[1]);
-        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2} {cpu[0],8:F2} {cpu[1],9:F2} {cpu[0] / cpu[1],6:F2} {Median(submit[0]),7:F2} {Median(submit[1]),7:F2}");
+        Console.WriteLine($"{view,-16} {calls,6} {tris,7} {floor.Triangles,10} {o,8:F2} {f,9:F2} {o / f,6:F2} {l,9:F2} {cpu[0],8:F2} {cpu[1],9:F2} {cpu[0] / cpu[1],6:F2} {Median(submit[0]),7:F2} {Median(submit[1]),7:F2} {Median(submit[2]),7:F2}");
         Levels.levelnum = 0;
         return row;
     }

@@ -18,9 +18,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Program sunTextured;
     private readonly Program?[] lampPlain = new Program?[Shaders.MaxLamps + 1];
     private readonly Program?[] lampTextured = new Program?[Shaders.MaxLamps + 1];
-    private readonly Vector4[] lampPos = new Vector4[Shaders.MaxLamps];
-    private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
-    private int lampCount;
+    private readonly FrameLamps frameLamps = new();
     private FrameValues frame;
     private int frameNumber;
 
@@ -35,11 +33,12 @@ internal sealed unsafe class LitShader : IDisposable
     public bool Compiled { get; }
 
     /// <summary>The lamps this frame lights with, in the order of the bits of a lamp mask.</summary>
-    public int LampCount => lampCount;
+    public int LampCount => frameLamps.Count;
 
     /// <summary>Sets the camera position, light and fog for this frame on every program.
-    /// <paramref name="lamps"/> arrive nearest first; only the first <see cref="Shaders.MaxLamps"/>
-    /// light the world, and a draw names the ones that reach it by a mask over them.</summary>
+    /// <paramref name="lamps"/> arrive nearest first; the first <see cref="Shaders.MaxLamps"/>
+    /// light the world (twins merged, see <see cref="FrameLamps"/>), and a draw names the ones that
+    /// reach it by a mask over them.</summary>
     public void SetFrame(Vector3 eye, SceneEnvironment env, Light? sun, List<Light> lamps)
     {
         var kind = env.Sky?.Sky ?? SkyKind.None;
@@ -49,14 +48,7 @@ internal sealed unsafe class LitShader : IDisposable
         frameNumber++;
         sunPlain.SetFrame(frame, frameNumber);
         sunTextured.SetFrame(frame, frameNumber);
-        lampCount = Math.Min(Shaders.MaxLamps, lamps.Count);
-        for (int i = 0; i < lampCount; i++)
-        {
-            var l = lamps[i];
-            float range = Math.Max(0.1f, l.Range);
-            lampPos[i] = new Vector4(l.Object.Position, 1f / (range * range));
-            lampColor[i] = ToVec(l.Color) * l.Intensity;
-        }
+        frameLamps.Set(lamps);
     }
 
     /// <summary>The program for the next draw, with its switches and lamps set.
@@ -82,25 +74,9 @@ internal sealed unsafe class LitShader : IDisposable
         return p.Shader;
     }
 
-    /// <summary>The lamps among the first <see cref="Shaders.MaxLamps"/> of <paramref name="lamps"/>
-    /// (bit i for lamp i) whose light reaches the world-space box from <paramref name="min"/> to
-    /// <paramref name="max"/>: a lamp lights nothing beyond its range.</summary>
-    public static uint Reaching(List<Light> lamps, Vector3 min, Vector3 max)
-    {
-        uint mask = 0;
-        int n = Math.Min(Shaders.MaxLamps, lamps.Count);
-        for (int i = 0; i < n; i++)
-        {
-            var p = lamps[i].Object.Position;
-            float range = Math.Max(0.1f, lamps[i].Range);
-            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) < range * range)
-            {
-                mask |= 1u << i;
-            }
-        }
-
-        return mask;
-    }
+    /// <summary>The lamps of this frame (bit i for lamp i) whose light reaches the world-space box
+    /// from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public uint Reaching(Vector3 min, Vector3 max) => frameLamps.Reaching(min, max);
 
     /// <summary>Unloads the programs.</summary>
     public void Dispose()
@@ -134,7 +110,9 @@ internal sealed unsafe class LitShader : IDisposable
         Vector4* pos = stackalloc Vector4[Shaders.MaxLamps];
         Vector3* col = stackalloc Vector3[Shaders.MaxLamps];
         int n = 0;
-        for (int i = 0; i < lampCount; i++)
+        var lampPos = frameLamps.Positions;
+        var lampColor = frameLamps.Colours;
+        for (int i = 0; i < lampPos.Length; i++)
         {
             if ((mask & (1u << i)) != 0)
             {

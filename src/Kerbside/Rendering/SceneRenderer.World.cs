@@ -47,7 +47,7 @@ public sealed unsafe partial class SceneRenderer
             ref readonly var it = ref list.Item(i);
             if (it.Material.Color.A > 0f)
             {
-                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored, LitShader.Reaching(lamps, it.Min, it.Max));
+                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored, lit.Reaching(it.Min, it.Max));
             }
         }
     }

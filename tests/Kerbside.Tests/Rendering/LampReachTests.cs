@@ -11,14 +11,23 @@ public class LampReachTests
 {
     private readonly TestWorld world = new();
 
-    private Light Lamp(Vector3 at, float range)
+    private readonly FrameLamps frame = new();
+
+    private Light Lamp(Vector3 at, float range, float intensity = 1f)
     {
         var o = world.Scene.CreateObject("lamp");
         o.LocalPosition = at;
         var l = o.AddComponent<Light>();
         l.Kind = LightKind.Point;
         l.Range = range;
+        l.Intensity = intensity;
         return l;
+    }
+
+    private uint Reaching(List<Light> lamps, Vector3 min, Vector3 max)
+    {
+        frame.Set(lamps);
+        return frame.Reaching(min, max);
     }
 
     [Theory]
@@ -30,7 +39,7 @@ public class LampReachTests
     public void OneLampReachesABoxWithinItsRange(float x, float y, float z, float range, uint expected)
     {
         var lamps = new List<Light> { Lamp(new Vector3(x, y, z), range) };
-        Assert.Equal(expected, LitShader.Reaching(lamps, Vector3.Zero, new Vector3(10f)));
+        Assert.Equal(expected, Reaching(lamps, Vector3.Zero, new Vector3(10f)));
     }
 
     [Fact]
@@ -39,11 +48,32 @@ public class LampReachTests
         var lamps = new List<Light>();
         for (int i = 0; i < Shaders.MaxLamps + 2; i++)
         {
-            // Every other lamp stands next to the box; the rest far away.
-            lamps.Add(Lamp(new Vector3(i % 2 == 0 ? 12f : 500f, 0f, 0f), 5f));
+            // Every other lamp stands next to the box, a metre or two apart; the rest far away.
+            lamps.Add(Lamp(new Vector3(i % 2 == 0 ? 12f : 500f, i, 0f), 5f));
         }
 
-        uint mask = LitShader.Reaching(lamps, Vector3.Zero, new Vector3(10f));
+        uint mask = Reaching(lamps, Vector3.Zero, new Vector3(10f));
         Assert.Equal(0b0101_0101u, mask);
+    }
+
+    [Fact]
+    public void TwinLampsLightAsOneBetweenThemAndOtherLampsStayApart()
+    {
+        List<Light> lamps =
+        [
+            Lamp(new Vector3(-0.9f, 1f, 7.5f), 24f, 0.9f), // a pair of headlights
+            Lamp(new Vector3(0.9f, 1f, 7.5f), 24f, 0.9f),
+            Lamp(new Vector3(0f, 4f, 0f), 14f, 0.3f), // the cab light: another range
+            Lamp(new Vector3(0.9f, 1f, 30f), 24f, 0.9f), // the same kind of lamp, too far from the pair
+        ];
+        frame.Set(lamps);
+
+        Assert.Equal(3, frame.Count);
+        Assert.Equal(new Vector4(0f, 1f, 7.5f, 1f / (24f * 24f)), frame.Positions[0]);
+        Assert.Equal(new Vector3(1.8f), frame.Colours[0]);
+        Assert.Equal(new Vector3(0.3f), frame.Colours[1]);
+
+        // The merged lamp reaches a box its range reaches from the midpoint.
+        Assert.Equal(0b001u, frame.Reaching(new Vector3(-5f, 0f, -20f), new Vector3(5f, 0f, -16f)));
     }
 }

@@ -33,6 +33,9 @@ internal sealed class ColliderEntry(Collider collider, int id)
     /// <summary>Own Jitter2 body for a solid collider of the static world (also terrain).</summary>
     public JBody? StaticBody;
 
+    /// <summary>The mesh of a terrain's body.</summary>
+    public Jitter2.Collision.Shapes.TriangleMesh? GroundMesh;
+
     /// <summary>This collider's part of its body's compound shape.</summary>
     public RigidBodyShape? CompoundShape;
     public Vector3 LocalCenter;

@@ -97,20 +97,15 @@ public sealed partial class PhysicsWorld
         events.Clear();
         activePairs.Clear();
         currentPairs.Clear();
-        world?.Dispose();
-        world = null;
+        ParkOrDisposeWorld();
     }
 
     private World EnsureWorld()
     {
         if (world is null)
         {
-            // Deactivation stays on so that static bodies fall asleep (an awake static body costs a
-            // bounding-box update every step); our own bodies get a deactivation time that never ends.
-            world = new World
-            {
-                Gravity = ToJ(Gravity)
-            };
+            world = TakeOverOrCreateWorld();
+            world.Gravity = ToJ(Gravity);
             world.DynamicTree.Filter = PairFilter;
         }
 

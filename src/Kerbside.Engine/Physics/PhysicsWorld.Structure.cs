@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
             }
 
             pending.Clear();
+            DropUnclaimedGround();
         }
 
         RebuildDirtyBodies();
@@ -151,6 +152,10 @@ public sealed partial class PhysicsWorld
             {
                 world?.Remove(e.StaticBody);
             }
+            else if (e.GroundMesh is { } mesh && leavingGround is null)
+            {
+                leavingGround = (e.StaticBody, mesh);
+            }
 
             e.StaticBody = null;
         }
@@ -190,20 +195,18 @@ public sealed partial class PhysicsWorld
 
     private void CreateStaticBody(ColliderEntry e)
     {
+        if (e.Collider is TerrainCollider terrain)
+        {
+            e.StaticBody = GroundBody(e, terrain);
+            return;
+        }
+
         var j = world!.CreateRigidBody();
         j.MotionType = JMotion.Static;
         j.Tag = e;
-        if (e.Collider is TerrainCollider terrain)
-        {
-            j.AddShapes(TerrainShape.BuildShapes(terrain, scene.Engine.TerrainMeshes), MassInertiaUpdateMode.Preserve);
-        }
-        else
-        {
-            j.AddShape(MakeShape(e.Shape), MassInertiaUpdateMode.Preserve);
-            j.Position = ToJ(e.Shape.Center);
-            j.Orientation = ToJ(e.Shape.Rotation);
-        }
-
+        j.AddShape(MakeShape(e.Shape), MassInertiaUpdateMode.Preserve);
+        j.Position = ToJ(e.Shape.Center);
+        j.Orientation = ToJ(e.Shape.Rotation);
         e.StaticBody = j;
     }
 

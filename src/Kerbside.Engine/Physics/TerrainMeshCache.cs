@@ -1,5 +1,7 @@
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kerbside.Engine.Physics;
 
@@ -8,12 +10,15 @@ namespace Kerbside.Engine.Physics;
 /// ground sample the same heights again, and matching the samples costs far less than Jitter2
 /// pairing up the neighbours of 100k triangles. A <see cref="TriangleMesh"/> is not changed once
 /// built, so one can back the triangles of several worlds. Held by the engine; any thread.
+/// It also keeps the Jitter2 world of an unloaded scene, emptied down to its ground body, for the
+/// next scene to take over.
 /// </summary>
 internal sealed class TerrainMeshCache
 {
     private readonly Lock gate = new();
     private JVector[]? vertices;
     private TriangleMesh? mesh;
+    private (World World, JBody Ground, TriangleMesh Mesh)? parked;
 
     /// <summary>Hits since the engine started (for tests).</summary>
     public int Reused { get; private set; }
@@ -34,6 +39,28 @@ internal sealed class TerrainMeshCache
             vertices = grid;
             mesh = built;
             return built;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="world"/>, holding only <paramref name="ground"/> (built from
+    /// <paramref name="groundMesh"/>), for the next scene; a world kept before is disposed.</summary>
+    public void ParkWorld(World world, JBody ground, TriangleMesh groundMesh)
+    {
+        lock (gate)
+        {
+            parked?.World.Dispose();
+            parked = (world, ground, groundMesh);
+        }
+    }
+
+    /// <summary>The kept world, now the caller's; null when none is kept.</summary>
+    public (World World, JBody Ground, TriangleMesh Mesh)? TakeWorld()
+    {
+        lock (gate)
+        {
+            var p = parked;
+            parked = null;
+            return p;
         }
     }
 }

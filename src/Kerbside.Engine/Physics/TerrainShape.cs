@@ -60,9 +60,9 @@ internal static class TerrainShape
         };
     }
 
-    /// <summary>The ground's triangles for Jitter2; the mesh behind them comes from
-    /// <paramref name="cache"/> when the last ground had the very same samples.</summary>
-    public static List<TriangleShape> BuildShapes(TerrainCollider t, TerrainMeshCache cache)
+    /// <summary>The ground's mesh for Jitter2: from <paramref name="cache"/> when the last ground
+    /// had the very same samples.</summary>
+    public static TriangleMesh BuildMesh(TerrainCollider t, TerrainMeshCache cache)
     {
         float spacing = Spacing(t);
         int nx = Math.Max(1, (int)MathF.Ceiling((t.Max.X - t.Min.X) / spacing));
@@ -78,8 +78,7 @@ internal static class TerrainShape
             }
         }
 
-        var mesh = cache.Get(vertices, () => GridIndices(nx, nz));
-        return [.. TriangleShape.CreateAllShapes(mesh)];
+        return cache.Get(vertices, () => GridIndices(nx, nz));
     }
 
     private static int[] GridIndices(int nx, int nz)

@@ -6,8 +6,9 @@ using Xunit;
 
 namespace Kerbside.Engine.Tests.Physics;
 
-/// <summary>A scene that follows another on the same ground gets the ground's mesh back; any
-/// change of height builds a new one, and either way bodies rest on the ground of their own scene.</summary>
+/// <summary>A scene that follows another on the same ground gets the ground (mesh and Jitter2 world)
+/// back; any change of height builds a new one, and either way bodies rest on the ground of their own
+/// scene, never on the last scene's ground or on its bodies.</summary>
 public class GroundReuseTests
 {
     private static float RestingHeight(TestWorld w, Func<float, float, float> height)
@@ -29,6 +30,7 @@ public class GroundReuseTests
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(0.5f, 0)]
+    [InlineData(-0.5f, 0)]
     [InlineData(1e-4f, 0)]
     public void The_next_scene_reuses_the_ground_mesh_only_when_every_height_is_the_same(float raise, int reused)
     {
@@ -39,5 +41,20 @@ public class GroundReuseTests
         Assert.Equal(reused, w.Engine.TerrainMeshes.Reused);
         Assert.InRange(first, 0.4f, 0.65f);
         Assert.InRange(second, 0.4f, 0.65f);
+    }
+
+    [Fact]
+    public void A_scene_without_ground_after_one_with_ground_has_nothing_to_land_on()
+    {
+        var w = new TestWorld();
+        RestingHeight(w, (x, z) => 1f + (0.04f * x));
+        var scene = w.Engine.Scenes.Activate(new Scene(w.Engine, "sky"));
+        var crate = scene.CreateObject("crate");
+        crate.Position = new Vector3(5f, 9f, 2f);
+        crate.AddComponent<RigidBody>();
+        crate.AddComponent<BoxCollider>();
+        w.AdvanceWorld(2.5f);
+
+        Assert.True(crate.Position.Y < -5f, $"crate at {crate.Position}");
     }
 }

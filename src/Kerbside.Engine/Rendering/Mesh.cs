@@ -31,8 +31,9 @@ public sealed class MeshData
 
     public List<Vector3> Normals { get; } = [];
 
-    /// <summary>Per-vertex tint multiplied with the material colour (white = none).</summary>
-    public List<Core.Color> Colors { get; } = [];
+    /// <summary>Per-vertex tint multiplied with the material colour (white = none), in 8-bit
+    /// channels: a <see cref="Core.Color"/> converts on the way in.</summary>
+    public List<MeshColor> Colors { get; } = [];
 
     /// <summary>Texture coordinates; only meaningful for textured materials.</summary>
     public List<Vector2> Uvs { get; } = [];
@@ -62,8 +63,8 @@ public sealed class MeshData
         {
             Positions.Add(Vector3.Transform(other.Positions[i], transform));
             Normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], transform)));
-            var c = i < other.Colors.Count ? other.Colors[i] : Core.Color.White;
-            Colors.Add(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            var c = i < other.Colors.Count ? other.Colors[i] : MeshColor.White;
+            Colors.Add(c.Times(tint));
             Uvs.Add(i < other.Uvs.Count ? other.Uvs[i] : Vector2.Zero);
         }
 

@@ -17,7 +17,7 @@ public sealed class Terrain : Component, IGenerator
 {
     private float[] heights = [];
     private float[] flatness = [];
-    private Color[] tints = [];
+    private MeshColor[] tints = [];
     private (Road Road, Vector4 Bounds)[] pavedRoads = [];
     private int columns;
     private int rows;
@@ -231,7 +231,7 @@ public sealed class Terrain : Component, IGenerator
     {
         int i = Math.Clamp((int)MathF.Round((x - Min.X) / SampleSpacing), 0, columns - 1);
         int j = Math.Clamp((int)MathF.Round((z - Min.Y) / SampleSpacing), 0, rows - 1);
-        return tints[(j * columns) + i];
+        return tints[(j * columns) + i].ToColor();
     }
 
     private Color Shade(float x, float z, Vector3 normal)

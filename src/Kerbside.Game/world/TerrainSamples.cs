@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
 
@@ -22,7 +23,8 @@ internal sealed class TerrainSamples(float[] key, int columns, int rows)
 
     public float[] Flatness { get; } = new float[columns * rows];
 
-    public Color[] Tints { get; } = new Color[columns * rows];
+    /// <summary>A pad's tint per sample (alpha 0 where none), in 8-bit channels as the mesh keeps it.</summary>
+    public MeshColor[] Tints { get; } = new MeshColor[columns * rows];
 
     /// <summary>The samples last kept for <paramref name="engine"/>, when they were made from a key
     /// equal to <paramref name="key"/> bit for bit; otherwise null.</summary>

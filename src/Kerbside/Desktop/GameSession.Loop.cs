@@ -69,6 +69,7 @@ public sealed partial class GameSession
                     && engine.Time.RealTime - since >= options.Linger;
                 if (window is not null)
                 {
+                    settler.AfterStep(engine.Scenes.SwitchCount);
                     DrawFrame(engine, log, window, desktop, s, ending);
                 }
             }
@@ -173,6 +174,7 @@ public sealed partial class GameSession
 
         Raylib.EndDrawing();
         NoteStartup(engine);
+        settler.AfterFrame();
         double end = s.Clock.Elapsed.TotalSeconds;
         s.Stats.Record(end, (end - s.LastFrameEnd) * 1000.0, window.DrawCalls, window.Triangles);
         s.LastFrameEnd = end;

@@ -31,6 +31,7 @@ public sealed partial class GameSession
     private EarlyScene? early;
     private StartupScreen? startupScreen;
     private bool levelShown;
+    private readonly HeapSettler settler = new();
 
     // How far the loop got, for the report of a run that an exception ended.
     private (long Frames, double GameSeconds) progress;

@@ -137,17 +137,17 @@ internal sealed class GpuMesh : IDisposable
                 var at = into.Slice(i * stride, stride);
                 var p = data.Positions[v];
                 var n = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
-                var k = v < data.Colors.Count ? data.Colors[v] : Engine.Core.Color.White;
+                var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
                 bounds.Add(p);
                 MemoryMarshal.Write(at, p);
                 MemoryMarshal.Write(at[12..], Snorm(n.X));
                 MemoryMarshal.Write(at[14..], Snorm(n.Y));
                 MemoryMarshal.Write(at[16..], Snorm(n.Z));
                 MemoryMarshal.Write(at[18..], (short)0);
-                at[20] = k.R8;
-                at[21] = k.G8;
-                at[22] = k.B8;
-                at[23] = k.A8;
+                at[20] = k.R;
+                at[21] = k.G;
+                at[22] = k.B;
+                at[23] = k.A;
                 if (textured)
                 {
                     MemoryMarshal.Write(at[24..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);

@@ -200,7 +200,7 @@ internal static class MeshChunker
             var p = data.Positions[v];
             var nrm = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
             var t = v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero;
-            var k = v < data.Colors.Count ? data.Colors[v] : Engine.Core.Color.White;
+            var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
             bounds.Add(p);
             pos[i * 3] = p.X;
             pos[(i * 3) + 1] = p.Y;
@@ -210,10 +210,10 @@ internal static class MeshChunker
             nor[(i * 3) + 2] = nrm.Z;
             uv[i * 2] = t.X;
             uv[(i * 2) + 1] = t.Y;
-            col[i * 4] = k.R8;
-            col[(i * 4) + 1] = k.G8;
-            col[(i * 4) + 2] = k.B8;
-            col[(i * 4) + 3] = k.A8;
+            col[i * 4] = k.R;
+            col[(i * 4) + 1] = k.G;
+            col[(i * 4) + 2] = k.B;
+            col[(i * 4) + 3] = k.A;
         }
 
         return new CpuChunk { Positions = pos, Normals = nor, Uvs = uv, Colors = col, Indices = [.. indices], Bounds = bounds };

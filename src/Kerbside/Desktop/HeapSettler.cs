@@ -1,0 +1,45 @@
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// Compacts the managed heap and hands its free space back to the system twice for each new
+/// scene: once it is built, before its first frame (so the renderer's uploads do not land on top
+/// of the loading's garbage), and after its second frame (once its scripts have started and the
+/// physics world exists). A steady level allocates nothing, so no collection would otherwise come.
+/// Call <see cref="AfterStep"/> after each engine step and <see cref="AfterFrame"/> after each
+/// frame is on screen.
+/// </summary>
+internal sealed class HeapSettler
+{
+    private int seenSwitch = -1;
+    private int framesToSecond;
+
+    /// <summary>Collections made so far.</summary>
+    public int Collections { get; private set; }
+
+    /// <param name="switchCount">The scene manager's switch count.</param>
+    public void AfterStep(int switchCount)
+    {
+        if (switchCount == seenSwitch)
+        {
+            return;
+        }
+
+        seenSwitch = switchCount;
+        framesToSecond = 2;
+        Collect();
+    }
+
+    public void AfterFrame()
+    {
+        if (framesToSecond > 0 && --framesToSecond == 0)
+        {
+            Collect();
+        }
+    }
+
+    private void Collect()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Collections++;
+    }
+}

@@ -1,0 +1,28 @@
+using Kerbside.Desktop;
+
+namespace Kerbside.Tests;
+
+public class HeapSettlerTests
+{
+    [Fact]
+    public void Collects_when_a_scene_arrives_and_after_its_second_frame_and_never_in_a_steady_scene()
+    {
+        var settler = new HeapSettler();
+        int[] afterEachFrame = new int[6];
+        for (int frame = 0; frame < afterEachFrame.Length; frame++)
+        {
+            settler.AfterStep(frame < 3 ? 1 : 2); // the second scene arrives on frame 3
+            settler.AfterFrame();
+            afterEachFrame[frame] = settler.Collections;
+        }
+
+        Assert.Equal([1, 2, 2, 3, 4, 4], afterEachFrame);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            settler.AfterStep(2);
+            settler.AfterFrame();
+        }
+
+        Assert.Equal(4, settler.Collections);
+    }
+}

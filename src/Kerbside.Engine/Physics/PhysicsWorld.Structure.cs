@@ -207,6 +207,9 @@ public sealed partial class PhysicsWorld
         j.AddShape(MakeShape(e.Shape), MassInertiaUpdateMode.Preserve);
         j.Position = ToJ(e.Shape.Center);
         j.Orientation = ToJ(e.Shape.Rotation);
+
+        // Asleep from the next step on rather than after a second of bounding-box updates.
+        j.SetActivationState(false);
         e.StaticBody = j;
     }
 

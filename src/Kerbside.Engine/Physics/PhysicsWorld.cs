@@ -43,13 +43,16 @@ public sealed partial class PhysicsWorld
     private readonly ColliderGrid solidGrid = new();
     private readonly ColliderGrid triggerGrid = new();
     private readonly Dictionary<ulong, ColliderEntry> compoundShapes = [];
-    private readonly List<(Arbiter Arbiter, ArbiterKey Key, JVector V1, JVector V2)> newContacts = [];
-    private readonly List<ColliderEntry> candidates = [];
-    private readonly List<int> movingTriggers = [];
-    private readonly List<PhysicsEvent> events = [];
+    // The per-step lists start with room for a busy street, so a drive's first crowded moment
+    // does not grow them while it plays.
+    private const int StepListRoom = 64;
+    private readonly List<(Arbiter Arbiter, ArbiterKey Key, JVector V1, JVector V2)> newContacts = new(StepListRoom);
+    private readonly List<ColliderEntry> candidates = new(StepListRoom);
+    private readonly List<int> movingTriggers = new(StepListRoom);
+    private readonly List<PhysicsEvent> events = new(StepListRoom);
     private readonly Action<Arbiter> onBeginCollide;
-    private List<TriggerPair> activePairs = [];
-    private List<TriggerPair> currentPairs = [];
+    private List<TriggerPair> activePairs = new(StepListRoom);
+    private List<TriggerPair> currentPairs = new(StepListRoom);
     private World? world;
     private bool discarding;
     private long refreshedEpoch = -1;

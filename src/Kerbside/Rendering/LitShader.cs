@@ -6,27 +6,27 @@ namespace Kerbside.Rendering;
 
 /// <summary>
 /// The world's lighting shaders and their uniforms: the sun, ambient light, fog and the lamps
-/// nearest the camera. Four programs, so each surface pays only for what it uses: with or without
-/// a texture, and with the lamp loop only where a lamp reaches the surface. Create after the window
-/// exists; <see cref="SetFrame"/> once per frame before the world passes, <see cref="Select"/>
-/// before each draw. The lamp programs come in one pair per number of lamps, each built the first
-/// time a surface is reached by that many.
+/// nearest the camera. A program per variant, so each surface pays only for what it uses: with or
+/// without a texture, with the lamp loop only where lamps reach the surface (one program per number
+/// of lamps), and without the model transform for geometry already in world space (the merged
+/// static tiles, most of a frame's vertices). Variants are built the first time a surface needs
+/// them. Create after the window exists; <see cref="SetFrame"/> once per frame before the world
+/// passes, <see cref="Select"/> before each draw.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly Program sunPlain;
-    private readonly Program sunTextured;
-    private readonly Program?[] lampPlain = new Program?[Shaders.MaxLamps + 1];
-    private readonly Program?[] lampTextured = new Program?[Shaders.MaxLamps + 1];
+    private const int Textured = 1;
+    private const int InWorld = 2;
+
+    // By variant (Textured | InWorld) and number of lamps (0: the sun program).
+    private readonly Program?[,] programs = new Program?[4, Shaders.MaxLamps + 1];
     private readonly FrameLamps frameLamps = new();
     private FrameValues frame;
     private int frameNumber;
 
     public LitShader()
     {
-        sunPlain = new Program(Shaders.SunVertex, Shaders.SunFragment);
-        sunTextured = new Program(Shaders.SunVertex, Shaders.Textured(Shaders.SunFragment));
-        Compiled = sunPlain.Compiled && sunTextured.Compiled;
+        Compiled = Variant(0, 0).Compiled && Variant(Textured, 0).Compiled;
     }
 
     /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>
@@ -46,18 +46,18 @@ internal sealed unsafe class LitShader : IDisposable
         frame = new FrameValues(eye, sunDir, sunColor, ToVec(env.Ambient), ToVec(env.FogColor),
             env.FogEnd > env.FogStart ? new Vector2(env.FogStart, env.FogEnd) : new Vector2(1e9f, 2e9f));
         frameNumber++;
-        sunPlain.SetFrame(frame, frameNumber);
-        sunTextured.SetFrame(frame, frameNumber);
         frameLamps.Set(lamps);
     }
 
     /// <summary>The program for the next draw, with its switches and lamps set.
-    /// <paramref name="lampMask"/> has bit i set when lamp i of this frame reaches the surface.</summary>
-    public Shader Select(bool unlit, bool emissive, bool textured, uint lampMask)
+    /// <paramref name="lampMask"/> has bit i set when lamp i of this frame reaches the surface;
+    /// <paramref name="inWorld"/> says the model matrix is the identity.</summary>
+    public Shader Select(bool unlit, bool emissive, bool textured, uint lampMask, bool inWorld)
     {
         // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
         bool lamped = lampMask != 0 && !unlit && !emissive;
-        var p = lamped ? LampProgram(textured, BitOperations.PopCount(lampMask)) : (textured ? sunTextured : sunPlain);
+        var p = Variant((textured ? Textured : 0) | (inWorld ? InWorld : 0), lamped ? BitOperations.PopCount(lampMask) : 0);
+        p.SetFrame(frame, frameNumber);
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != p.LastFlags)
         {
@@ -81,27 +81,26 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Unloads the programs.</summary>
     public void Dispose()
     {
-        sunPlain.Unload();
-        sunTextured.Unload();
-        foreach (var p in lampPlain.Concat(lampTextured))
+        foreach (var p in programs)
         {
             p?.Unload();
         }
     }
 
-    /// <summary>The lamp program for <paramref name="count"/> lamps, built on first use and
-    /// brought up to this frame's values.</summary>
-    private Program LampProgram(bool textured, int count)
+    /// <summary>The program of one variant for <paramref name="lamps"/> lamps, built on first use.</summary>
+    private Program Variant(int variant, int lamps)
     {
-        var set = textured ? lampTextured : lampPlain;
-        if (set[count] is not { } p)
+        if (programs[variant, lamps] is { } p)
         {
-            string fragment = Shaders.Lamps(count);
-            p = new Program(Shaders.LampVertex, textured ? Shaders.Textured(fragment) : fragment);
-            set[count] = p;
+            return p;
         }
 
-        p.SetFrame(frame, frameNumber);
+        string vertex = lamps == 0 ? Shaders.SunVertex : Shaders.LampVertex;
+        string fragment = lamps == 0 ? Shaders.SunFragment : Shaders.Lamps(lamps);
+        p = new Program(
+            (variant & InWorld) != 0 ? Shaders.InWorld(vertex) : vertex,
+            (variant & Textured) != 0 ? Shaders.Textured(fragment) : fragment);
+        programs[variant, lamps] = p;
         return p;
     }
 

@@ -55,7 +55,7 @@ public sealed unsafe partial class SceneRenderer
     private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored, uint lampMask)
     {
         var texture = SurfaceOf(mat);
-        var shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask);
+        var shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask, transposedWorld.IsIdentity);
         if (mirrored)
         {
             Rlgl.SetCullFace(1);

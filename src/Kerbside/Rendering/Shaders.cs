@@ -27,9 +27,14 @@ internal static class Shaders
         out vec3 fragPosition;
         void main()
         {
+        #ifdef IN_WORLD
+            fragPosition = vertexPosition;
+            vec3 n = normalize(vertexNormal);
+        #else
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+            fragTexCoord = vertexTexCoord;
             // Ambient is brighter on faces that look up so box sides in shadow still read apart.
             vec3 light = (matFlags.x > 0.5 || matFlags.y > 0.5)
                 ? vec3(1.0)
@@ -87,10 +92,15 @@ internal static class Shaders
         out vec3 fragLight;
         void main()
         {
+        #ifdef IN_WORLD
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+        #else
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+        #endif
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
             // Normals are per face, so sun and sky light are constant over a face: done per vertex.
             // Ambient is brighter on faces that look up so box sides in shadow still read apart.
             fragLight = ambient * (0.75 + 0.25 * fragNormal.y) + sunColor * max(dot(fragNormal, -sunDir), 0.0);
@@ -143,6 +153,10 @@ internal static class Shaders
 
     /// <summary>The lamp fragment shader for exactly <paramref name="count"/> lamps.</summary>
     public static string Lamps(int count) => LampFragment.Replace("#version 330\n", $"#version 330\n#define LAMPS {count}\n", StringComparison.Ordinal);
+
+    /// <summary>The variant of a world vertex shader for meshes already in world space (model
+    /// matrix the identity): it skips the model and normal matrices.</summary>
+    public static string InWorld(string vertex) => vertex.Replace("#version 330\n", "#version 330\n#define IN_WORLD\n", StringComparison.Ordinal);
 
     /// <summary>The textured variant of a fragment shader.</summary>
     public static string Textured(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);

@@ -198,9 +198,14 @@ public sealed partial class GameSession
         RaylibLog.Attach(log);
 
         var (width, height, vsync, mode) = WindowChoice(prefs);
-        // The renderer's textures, icons and font sizes are made on the CPU while the window opens.
+        // The renderer's textures and icons, and the font sizes the first screen draws with, are made on
+        // the CPU while the window opens.
         var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
-        var fonts = RendererFactory is null ? Kerbside.Rendering.TextPainter.BakeInBackground() : null;
+        var fonts = RendererFactory is null
+            ? Kerbside.Rendering.TextPainter.BakeInBackground(
+                options.Level is null ? Kerbside.Rendering.TextPainter.MenuSizes : Kerbside.Rendering.TextPainter.LevelSizes,
+                Kerbside.Engine.UI.UiSystem.CanvasTransform(new System.Numerics.Vector2(width, height)).Scale)
+            : null;
         var icons = AppIcon.ReadInBackground();
         PrepareInBackground();
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));

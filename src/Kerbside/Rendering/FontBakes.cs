@@ -92,8 +92,9 @@ internal sealed unsafe class FontBake
 }
 
 /// <summary>The font's sizes being rasterised on the thread pool, one task a size in the order of
-/// the painter's sizes; the painter takes each when some text first needs it.</summary>
-internal sealed class FontBakes(string fontPath, int[] codepoints, Task<FontBake?>[] sizes) : IDisposable
+/// the painter's sizes (null for a size left to the painter); the painter takes each when some
+/// text first needs it.</summary>
+internal sealed class FontBakes(string fontPath, int[] codepoints, Task<FontBake?>?[] sizes) : IDisposable
 {
     private readonly bool[] taken = new bool[sizes.Length];
 
@@ -102,14 +103,14 @@ internal sealed class FontBakes(string fontPath, int[] codepoints, Task<FontBake
     /// <summary>The characters every size holds, in the order of its glyphs.</summary>
     public int[] Codepoints { get; } = codepoints;
 
-    /// <summary>Waits for size <paramref name="index"/>; null when it could not be made (the
-    /// painter then bakes it itself).</summary>
+    /// <summary>Waits for size <paramref name="index"/>; null when it is not being baked or could
+    /// not be made (the painter then bakes it itself).</summary>
     public FontBake? Take(int index)
     {
         taken[index] = true;
         try
         {
-            return sizes[index].GetAwaiter().GetResult();
+            return sizes[index]?.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,12 +123,12 @@ internal sealed class FontBakes(string fontPath, int[] codepoints, Task<FontBake
     {
         for (int i = 0; i < sizes.Length; i++)
         {
-            if (!taken[i])
+            if (!taken[i] && sizes[i] is { } bake)
             {
                 taken[i] = true;
-                if (((IAsyncResult)sizes[i]).AsyncWaitHandle.WaitOne() && sizes[i].IsCompletedSuccessfully)
+                if (((IAsyncResult)bake).AsyncWaitHandle.WaitOne() && bake.IsCompletedSuccessfully)
                 {
-                    sizes[i].Result?.Free();
+                    bake.Result?.Free();
                 }
             }
         }

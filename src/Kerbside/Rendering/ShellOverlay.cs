@@ -50,6 +50,8 @@ internal sealed class ShellOverlay(TextPainter text)
         {
             Performance(stats, now, scale);
         }
+
+        text.Shapes.End();
     }
 
     private void Banner(string message, Vector2 screen, float scale, float centreY)
@@ -59,6 +61,7 @@ internal sealed class ShellOverlay(TextPainter text)
         int lines = (int)Math.Ceiling(text.Measure(message, size) / Math.Max(1f, width - (40f * scale)));
         float height = (Math.Max(1, lines) * size * 1.15f) + (20f * scale);
         var box = new Rectangle((screen.X - width) * 0.5f, centreY - (height * 0.5f), width, height);
+        text.Shapes.Begin();
         Raylib.DrawRectangleRounded(box, 0.3f, 6, new RColor(8, 12, 20, 200));
         var inner = new Rectangle(box.X + (20f * scale), box.Y, box.Width - (40f * scale), box.Height);
         text.Draw(message, inner, size, TextAlign.Center, RColor.White, false);
@@ -78,6 +81,7 @@ internal sealed class ShellOverlay(TextPainter text)
         // Left, between the camera button and the wheel, clear of the HUD's corners.
         float top = Raylib.GetScreenHeight() * 0.3f;
         var box = new Rectangle(8f, top, 330f * Math.Max(1f, size / 18f), (size * 2.3f) + 16f);
+        text.Shapes.Begin();
         Raylib.DrawRectangleRec(box, new RColor(0, 0, 0, 170));
         text.Draw(statsTop, new Rectangle(box.X + 10f, box.Y + 6f, box.Width - 20f, size * 1.15f), size, TextAlign.Left, new RColor(160, 255, 160, 255), false);
         text.Draw(statsBottom, new Rectangle(box.X + 10f, box.Y + 6f + (size * 1.15f), box.Width - 20f, size * 1.15f), size, TextAlign.Left, new RColor(160, 255, 160, 255), false);

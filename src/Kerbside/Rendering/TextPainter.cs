@@ -60,13 +60,27 @@ internal sealed unsafe class TextPainter : IDisposable
 
         advances = new float[fonts.Length][];
         Grow(1024);
+        Shapes = new FlatShapes();
     }
 
-    /// <summary>Starts rasterising every size on the thread pool, one task a size, while the
-    /// window opens; null when there is no font file (the painter then says so and uses raylib's
-    /// own). Needs no window.</summary>
-    public static FontBakes? BakeInBackground()
+    /// <summary>The program shapes drawn around this text use; <see cref="Draw"/> leaves it first.</summary>
+    public FlatShapes Shapes { get; }
+
+    /// <summary>The text sizes on the 1280×720 canvas the menu's first screen draws with (its
+    /// title and its captions).</summary>
+    public static readonly float[] MenuSizes = [112f, 28f];
+
+    /// <summary>The canvas text sizes a level's loading screen and HUD draw with.</summary>
+    public static readonly float[] LevelSizes = [40f, 28f, 20f];
+
+    /// <summary>Starts rasterising the sizes that text of <paramref name="canvasSizes"/> drawn at
+    /// <paramref name="scale"/> picks, on the thread pool, one task a size, while the window opens;
+    /// the others are baked on the main thread when first used, so sizes no screen of the run
+    /// needs cost no memory. Null when there is no font file (the painter then says so and uses
+    /// raylib's own). Needs no window.</summary>
+    public static FontBakes? BakeInBackground(IEnumerable<float> canvasSizes, float scale)
     {
+        var wanted = canvasSizes.Select(c => PickBaked(c * scale)).ToHashSet();
         string? path = FindFont();
         if (path is null)
         {
@@ -75,14 +89,17 @@ internal sealed unsafe class TextPainter : IDisposable
 
         var file = Task.Run(() => File.ReadAllBytes(path));
         int[] points = Codepoints();
-        var sizes = new Task<FontBake?>[BakedSizes.Length];
-        for (int i = 0; i < sizes.Length; i++)
+        var bakes = new Task<FontBake?>?[BakedSizes.Length];
+        for (int i = 0; i < bakes.Length; i++)
         {
             int size = BakedSizes[i];
-            sizes[i] = file.ContinueWith(f => FontBake.Rasterise(f.Result, size, points), TaskScheduler.Default);
+            if (wanted.Contains(i))
+            {
+                bakes[i] = file.ContinueWith(f => FontBake.Rasterise(f.Result, size, points), TaskScheduler.Default);
+            }
         }
 
-        return new FontBakes(path, points, sizes);
+        return new FontBakes(path, points, bakes);
     }
 
     public string FontName { get; private set; } = "default";
@@ -96,6 +113,7 @@ internal sealed unsafe class TextPainter : IDisposable
             return;
         }
 
+        Shapes.End();
         int fi = Pick(pixelSize);
         var font = FontAt(fi);
         float scale = pixelSize / font.BaseSize;
@@ -154,6 +172,7 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         bakes?.Dispose();
+        Shapes.Dispose();
         if (utf8 is not null)
         {
             Raylib.MemFree(utf8);
@@ -211,13 +230,11 @@ internal sealed unsafe class TextPainter : IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
     }
 
-    private int Pick(float pixelSize)
-    {
-        if (fonts.Length == 1)
-        {
-            return 0;
-        }
+    private int Pick(float pixelSize) => fonts.Length == 1 ? 0 : PickBaked(pixelSize);
 
+    /// <summary>The baked size nearest above <paramref name="pixelSize"/>, or the largest.</summary>
+    private static int PickBaked(float pixelSize)
+    {
         for (int i = 0; i < BakedSizes.Length; i++)
         {
             if (BakedSizes[i] >= pixelSize * 0.92f)

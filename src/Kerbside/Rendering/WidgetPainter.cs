@@ -13,6 +13,7 @@ namespace Kerbside.Rendering;
 /// </summary>
 internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 {
+    private readonly FlatShapes shapes = text.Shapes;
     private readonly List<Entry> entries = [];
     private readonly Dictionary<Image, IconEntry> icons = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -69,6 +70,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             {
                 // Everything drawn so far sits behind the top modal panel.
                 dimmed = true;
+                shapes.Begin();
                 Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(0, 0, 0, 120));
             }
 
@@ -94,6 +96,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
                 Rlgl.PopMatrix();
             }
         }
+
+        shapes.End();
     }
 
     /// <summary>The window rectangle of an upright box: the canvas box scaled to the window and
@@ -157,12 +161,13 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         return layer;
     }
 
-    private static void DrawRing(ProgressRing ring, Rectangle r, float scale)
+    private void DrawRing(ProgressRing ring, Rectangle r, float scale)
     {
         var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
         float outer = MathF.Min(r.Width, r.Height) * 0.5f;
         float inner = MathF.Max(0f, outer - (ring.Thickness * scale));
         var color = ToRl(ring.Color);
+        shapes.Begin();
         Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, new RColor(color.R, color.G, color.B, (byte)(color.A / 4)));
         if (ring.Progress > 0f)
         {
@@ -201,10 +206,12 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             // Icons keep their square shape, centred in the rectangle (already turned with the widget).
             float side = MathF.Min(r.Width, r.Height);
             var dest = new Rectangle(r.X + ((r.Width - side) * 0.5f), r.Y + ((r.Height - side) * 0.5f), side, side);
+            shapes.End();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
 
+        shapes.Begin();
         float corner = img.Corner * scale;
         if (corner > 0.5f)
         {
@@ -244,6 +251,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         bool hasImage = b.Object.GetComponent<Image>() is { IsLive: true };
         var press = b.Pressed && b.Interactable ? 2f * scale : 0f;
         var face = new Rectangle(r.X, r.Y + press, r.Width, r.Height);
+        shapes.Begin();
         if (hasImage)
         {
             // The image is the button's face; show its state as a veil over it.
@@ -290,8 +298,9 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     }
 
     /// <summary>A bright double outline just outside the button, visible on any panel colour.</summary>
-    private static void FocusRing(Rectangle r, float scale)
+    private void FocusRing(Rectangle r, float scale)
     {
+        shapes.Begin();
         float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
         var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
         float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));

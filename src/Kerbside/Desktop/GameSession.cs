@@ -198,14 +198,7 @@ public sealed partial class GameSession
         RaylibLog.Attach(log);
 
         var (width, height, vsync, mode) = WindowChoice(prefs);
-        // The renderer's textures and icons, and the font sizes the first screen draws with, are made on
-        // the CPU while the window opens.
-        var painted = RendererFactory is null ? Kerbside.Rendering.Artwork.PaintInBackground() : null;
-        var fonts = RendererFactory is null
-            ? Kerbside.Rendering.TextPainter.BakeInBackground(
-                options.Level is null ? Kerbside.Rendering.TextPainter.MenuSizes : Kerbside.Rendering.TextPainter.LevelSizes,
-                Kerbside.Engine.UI.UiSystem.CanvasTransform(new System.Numerics.Vector2(width, height)).Scale)
-            : null;
+        var (painted, fonts) = PaintInBackground(width, height);
         var icons = AppIcon.ReadInBackground();
         PrepareInBackground();
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
@@ -245,6 +238,20 @@ public sealed partial class GameSession
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Starts making the renderer's textures and icons, and the font sizes the first screen
+    /// draws with, on the CPU while the window opens; nothing when a test brings its own renderer.</summary>
+    private (Task<Kerbside.Rendering.PaintedArt>? Art, Kerbside.Rendering.FontBakes? Fonts) PaintInBackground(int width, int height)
+    {
+        if (RendererFactory is not null)
+        {
+            return (null, null);
+        }
+
+        var sizes = options.Level is null ? Kerbside.Rendering.TextPainter.MenuSizes : Kerbside.Rendering.TextPainter.LevelSizes;
+        float scale = Kerbside.Engine.UI.UiSystem.CanvasTransform(new System.Numerics.Vector2(width, height)).Scale;
+        return (Kerbside.Rendering.Artwork.PaintInBackground(), Kerbside.Rendering.TextPainter.BakeInBackground(sizes, scale));
     }
 
     /// <summary>The loading screen, the first scene and the frame loop, in the open window.</summary>

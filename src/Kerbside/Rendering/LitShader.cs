@@ -24,9 +24,13 @@ internal sealed unsafe class LitShader : IDisposable
     private FrameValues frame;
     private int frameNumber;
 
-    public LitShader()
+    private readonly Kerbside.Engine.Diagnostics.DebugLog? log;
+
+    /// <param name="log">Where a variant built later that the driver rejects is reported, or null.</param>
+    public LitShader(Kerbside.Engine.Diagnostics.DebugLog? log = null)
     {
         Compiled = Variant(0, 0).Compiled && Variant(Textured, 0).Compiled;
+        this.log = log; // the renderer reports these two itself
     }
 
     /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>
@@ -101,6 +105,12 @@ internal sealed unsafe class LitShader : IDisposable
             (variant & InWorld) != 0 ? Shaders.InWorld(vertex) : vertex,
             (variant & Textured) != 0 ? Shaders.Textured(fragment) : fragment);
         programs[variant, lamps] = p;
+        if (!p.Compiled && log is not null)
+        {
+            // Built mid-level, so the start-up check never saw it: say so once, in our own log.
+            log.Error($"renderer: a lighting shader variant ({variant}, {lamps} lamps) did not compile; those surfaces draw with raylib's default shader");
+        }
+
         return p;
     }
 

@@ -61,7 +61,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     internal SceneRenderer(DebugLog log, Task<PaintedArt>? painted, FontBakes? fonts = null)
     {
         this.log = log;
-        lit = new LitShader();
+        lit = new LitShader(log);
         sky = new SkyPass();
         if (!lit.Compiled)
         {

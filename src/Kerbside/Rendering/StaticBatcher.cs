@@ -80,6 +80,12 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Places the offered renderers and rebuilds every batch that changed.</summary>
     public void Flush()
     {
+        PlacePending();
+        RebuildDirty();
+    }
+
+    private void PlacePending()
+    {
         for (int i = 0; i < pending.Count; i++)
         {
             var r = pending[i];
@@ -113,7 +119,10 @@ internal sealed class StaticBatcher : IDisposable
 
         pending.Clear();
         centres.Clear();
+    }
 
+    private void RebuildDirty()
+    {
         // One scratch mesh for every batch: the upload copies what it needs, and merging each
         // batch into fresh lists left a level's worth of garbage behind on the first frame.
         MeshData? merged = null;

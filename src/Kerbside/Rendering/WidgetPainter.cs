@@ -39,25 +39,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         int modal = ModalLayer();
         bool dimmed = false;
         var (scale, offset) = UiSystem.CanvasTransform(screen);
-        var pointer = UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen);
-
-        // The hovered button is the top widget under the pointer that takes clicks, as in hit-testing.
-        Widget? top = null;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            if ((e.Widget is Button || (e.Widget.Layer > 0 && e.Widget.BlocksClicks)) && e.Widget.Contains(pointer))
-            {
-                top = e.Widget;
-                break;
-            }
-        }
-
-        if (top is not null && top.Layer < modal)
-        {
-            top = null; // nothing under a modal panel answers the pointer
-        }
-
+        var top = Hovered(UiSystem.ScreenToCanvas(Raylib.GetMousePosition(), screen), modal);
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -98,6 +80,22 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         }
 
         shapes.End();
+    }
+
+    /// <summary>The top widget under the pointer that takes clicks, as in hit-testing; nothing
+    /// under a modal panel answers the pointer.</summary>
+    private Widget? Hovered(Vector2 pointer, int modal)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var w = entries[i].Widget;
+            if ((w is Button || (w.Layer > 0 && w.BlocksClicks)) && w.Contains(pointer))
+            {
+                return w.Layer < modal ? null : w;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The window rectangle of an upright box: the canvas box scaled to the window and
@@ -233,20 +231,7 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     {
         var c = b.Color;
         float lum = (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
-        Vector4 v = new(c.R, c.G, c.B, c.A);
-        if (!b.Interactable)
-        {
-            v = new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), new Vector3(0.62f), 0.7f), v.W * 0.75f);
-        }
-        else if (b.Pressed)
-        {
-            v = new Vector4(v.X * 0.78f, v.Y * 0.78f, v.Z * 0.78f, v.W);
-        }
-        else if (hovered)
-        {
-            v = new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), Vector3.One, 0.18f), v.W);
-        }
-
+        var v = FaceColour(b, hovered);
         float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, MathF.Min(r.Width, r.Height)));
         bool hasImage = b.Object.GetComponent<Image>() is { IsLive: true };
         var press = b.Pressed && b.Interactable ? 2f * scale : 0f;
@@ -295,6 +280,25 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
             text.Draw(b.Text, inner, b.FontSize * scale * TextScale, TextAlign.Center, tc, !dark);
         }
+    }
+
+    /// <summary>The face colour of a button in its state: greyed when it takes no clicks, darker
+    /// while pressed, lighter under the pointer.</summary>
+    private static Vector4 FaceColour(Button b, bool hovered)
+    {
+        var c = b.Color;
+        Vector4 v = new(c.R, c.G, c.B, c.A);
+        if (!b.Interactable)
+        {
+            return new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), new Vector3(0.62f), 0.7f), v.W * 0.75f);
+        }
+
+        if (b.Pressed)
+        {
+            return new Vector4(v.X * 0.78f, v.Y * 0.78f, v.Z * 0.78f, v.W);
+        }
+
+        return hovered ? new Vector4(Vector3.Lerp(new Vector3(v.X, v.Y, v.Z), Vector3.One, 0.18f), v.W) : v;
     }
 
     /// <summary>A bright double outline just outside the button, visible on any panel colour.</summary>

@@ -7,9 +7,9 @@ namespace Kerbside.Desktop;
 /// scene: once it is built, before its first frame (so the renderer's uploads do not land on top
 /// of the loading's garbage), and after its second frame (once its scripts have started and the
 /// physics world exists). A steady level allocates nothing, so no collection would otherwise come.
-/// Each time, glibc's malloc is also asked to hand back the free pages of all its arenas: the
-/// artwork is painted on pool threads and freed on the main one, which leaves the memory idle in
-/// the painting threads' arenas.
+/// Each time, glibc's malloc is also asked to hand back the free pages of all its arenas: after a
+/// level loads, its sixteen thread arenas sat on about 37 MB of free memory, most likely from work
+/// allocated on pool threads (the artwork, the fonts) and freed on the main one.
 /// Call <see cref="AfterStep"/> after each engine step and <see cref="AfterFrame"/> after each
 /// frame is on screen.
 /// </summary>

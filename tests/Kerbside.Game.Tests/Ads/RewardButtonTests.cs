@@ -160,14 +160,23 @@ public class RewardButtonTests
         world.Create("bus").AddComponent<VehicleController>();
         world.Frames(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The least of a few rounds: a per-call allocation shows in every round, while the
+        // runtime's one-off bookkeeping as it tiers the loop up (it lands in whichever round
+        // is running on a busy machine) shows in one at most.
         SceneObject? found = null;
-        for (int i = 0; i < 100; i++)
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
         {
-            found = FindVehicleObject.FirstVehicleObject(world.Scene);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                found = FindVehicleObject.FirstVehicleObject(world.Scene);
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Equal("bus", found!.Name);
     }
 }

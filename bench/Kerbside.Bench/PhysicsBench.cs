@@ -85,3 +85,68 @@ public class PhysicsBench
         world.Scene.Physics.DispatchEvents();
     }
 }
+
+/// <summary>
+/// The ground of a large level: a 600 m x 400 m terrain, the largest grid (120,000 triangles at
+/// 2 m) that the physics keeps. <see cref="FirstStep"/> is a level's first physics step on a new
+/// ground (sampling the heights and putting the ground into Jitter2); <see cref="StepOnGround"/>
+/// is a steady step with a bus and 24 crates resting on it.
+/// </summary>
+[MemoryDiagnoser]
+public class TerrainBench
+{
+    private TestWorld resting = null!;
+    private TestWorld fresh = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        resting = Build(crates: 24);
+        for (int i = 0; i < 180; i++)
+        {
+            OneStep(resting);
+        }
+    }
+
+    [IterationSetup(Target = nameof(FirstStep))]
+    public void NewWorld() => fresh = Build(crates: 24);
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public void FirstStep() => OneStep(fresh);
+
+    [Benchmark]
+    public void StepOnGround() => OneStep(resting);
+
+    private static TestWorld Build(int crates)
+    {
+        var w = new TestWorld();
+        var ground = w.Create("ground");
+        var terrain = ground.AddComponent<TerrainCollider>();
+        terrain.Min = new Vector2(-300f, -200f);
+        terrain.Max = new Vector2(300f, 200f);
+        terrain.Height = static (x, z) => (3f * MathF.Sin(x * 0.02f)) + (2f * MathF.Cos(z * 0.03f)) + (0.02f * x);
+
+        var bus = w.Create("bus");
+        bus.Position = new Vector3(0f, 8f, 0f);
+        var rb = bus.AddComponent<RigidBody>();
+        rb.Mass = 8000f;
+        rb.FreeRotationAxes = new Vector3(0.2f, 1f, 0.2f);
+        bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3f, 10f);
+        for (int i = 0; i < crates; i++)
+        {
+            var crate = w.Create("crate");
+            crate.Position = new Vector3(-60f + (i % 6 * 20f), 10f, -40f + (i / 6 * 20f));
+            crate.AddComponent<RigidBody>();
+            crate.AddComponent<BoxCollider>();
+        }
+
+        return w;
+    }
+
+    private static void OneStep(TestWorld w)
+    {
+        w.Scene.Physics.Step(GameClock.FixedStep);
+        w.Scene.Physics.DispatchEvents();
+    }
+}

@@ -33,8 +33,10 @@ internal sealed class ColliderEntry(Collider collider, int id)
     /// <summary>Own Jitter2 body for a solid collider of the static world (also terrain).</summary>
     public JBody? StaticBody;
 
-    /// <summary>The mesh of a terrain's body.</summary>
-    public Jitter2.Collision.Shapes.TriangleMesh? GroundMesh;
+    /// <summary>A terrain's sample grid, and its entry in the Jitter2 world (which holds
+    /// <see cref="StaticBody"/>).</summary>
+    public TerrainHeightfield? Field;
+    public GroundProxy? Ground;
 
     /// <summary>This collider's part of its body's compound shape.</summary>
     public RigidBodyShape? CompoundShape;

@@ -1,20 +1,17 @@
 using Jitter2;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kerbside.Engine.Physics;
 
-// Ground: the Jitter2 world handed from one scene to the next on the same ground.
+// Ground: the terrain's place in the Jitter2 world, handed from one scene to the next on the same ground.
 public sealed partial class PhysicsWorld
 {
-    // The ground body of the world taken over from the last scene, until a terrain of this
-    // scene claims it (or the first attach is over and nothing did).
-    private JBody? adoptedGround;
-    private TriangleMesh? adoptedMesh;
+    // The ground of the world taken over from the last scene, until a terrain of this scene
+    // claims it (or the first attach is over and nothing did).
+    private GroundProxy? adoptedGround;
 
-    // The ground body of this scene, kept while it unloads so the world can be handed on.
-    private (JBody Body, TriangleMesh Mesh)? leavingGround;
+    // The ground of this scene, kept while it unloads so the world can be handed on.
+    private GroundProxy? leavingGround;
 
     /// <summary>The world left by the last scene when there is one, else a new one.</summary>
     private World TakeOverOrCreateWorld()
@@ -22,7 +19,6 @@ public sealed partial class PhysicsWorld
         if (scene.Engine.TerrainMeshes.TakeWorld() is { } parked)
         {
             adoptedGround = parked.Ground;
-            adoptedMesh = parked.Mesh;
             return parked.World;
         }
 
@@ -31,25 +27,29 @@ public sealed partial class PhysicsWorld
         return new World();
     }
 
-    /// <summary>The ground's body for <paramref name="e"/>: the one taken over with the world when it
-    /// was built from the very same mesh, else a new static body of the mesh's triangles.</summary>
-    private JBody GroundBody(ColliderEntry e, TerrainCollider terrain)
+    /// <summary>The ground for <paramref name="e"/>: the one taken over with the world when it was
+    /// built from the very same grid, else a new static body with the grid as one tree entry.</summary>
+    private GroundProxy GroundOf(ColliderEntry e, TerrainHeightfield field)
     {
-        var mesh = TerrainShape.BuildMesh(terrain, scene.Engine.TerrainMeshes);
-        e.GroundMesh = mesh;
-        if (adoptedGround is { } ground && ReferenceEquals(mesh, adoptedMesh))
+        if (adoptedGround is { } ground && ReferenceEquals(field, ground.Field))
         {
             adoptedGround = null;
-            adoptedMesh = null;
-            ground.Tag = e;
+            ground.Body.Tag = e;
             return ground;
         }
 
         var j = world!.CreateRigidBody();
         j.MotionType = Jitter2.Dynamics.MotionType.Static;
         j.Tag = e;
-        j.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
-        return j;
+        var proxy = new GroundProxy(field, j, e.Shape);
+        world.DynamicTree.AddProxy(proxy, false);
+        return proxy;
+    }
+
+    private void RemoveGround(GroundProxy ground)
+    {
+        world?.Remove(ground.Body);
+        world?.DynamicTree.RemoveProxy(ground);
     }
 
     /// <summary>After the first attach: a ground taken over that no terrain here claimed leaves.</summary>
@@ -58,20 +58,17 @@ public sealed partial class PhysicsWorld
         if (adoptedGround is { } ground)
         {
             adoptedGround = null;
-            adoptedMesh = null;
-            world?.Remove(ground);
+            RemoveGround(ground);
         }
     }
 
     /// <summary>As the scene unloads: a world with a ground is emptied of everything else and kept
-    /// for the next scene, which on the same ground skips pairing up 80k triangles in Jitter2's
-    /// tree again; any other world is disposed.</summary>
+    /// for the next scene; any other world is disposed.</summary>
     private void ParkOrDisposeWorld()
     {
         var w = world;
         world = null;
         adoptedGround = null;
-        adoptedMesh = null;
         if (w is null)
         {
             leavingGround = null;
@@ -85,7 +82,7 @@ public sealed partial class PhysicsWorld
         }
 
         leavingGround = null;
-        var others = new List<JBody>();
+        var others = new List<Jitter2.Dynamics.RigidBody>();
         foreach (var j in w.RigidBodies)
         {
             if (j != ground.Body && j != w.NullBody)
@@ -100,6 +97,6 @@ public sealed partial class PhysicsWorld
         }
 
         ground.Body.Tag = null;
-        scene.Engine.TerrainMeshes.ParkWorld(w, ground.Body, ground.Mesh);
+        scene.Engine.TerrainMeshes.ParkWorld(w, ground);
     }
 }

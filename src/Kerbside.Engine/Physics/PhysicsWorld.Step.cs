@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
             world = TakeOverOrCreateWorld();
             world.Gravity = ToJ(Gravity);
             world.DynamicTree.Filter = PairFilter;
+            world.BroadPhaseFilter = new GroundContacts(world);
         }
 
         return world;
@@ -115,6 +116,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Keeps pairs that can never make a contact out of Jitter2's pair list: static world boxes
     /// overlapping each other (or the ground) otherwise cost a narrow-phase visit every step.
+    /// The ground pairs only with the shapes of dynamic bodies.
     /// Bodies re-enter the tree with fresh proxies when their motion type changes, so a pair
     /// rejected while held is found again once released.
     /// </summary>
@@ -125,6 +127,16 @@ public sealed partial class PhysicsWorld
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             return ba != bb && (ba.MotionType == JMotion.Dynamic || bb.MotionType == JMotion.Dynamic);
+        }
+
+        if (a is GroundProxy)
+        {
+            return b is RigidBodyShape s && GroundProxy.Pairs(s);
+        }
+
+        if (b is GroundProxy)
+        {
+            return a is RigidBodyShape s && GroundProxy.Pairs(s);
         }
 
         return true;

@@ -82,7 +82,8 @@ public sealed partial class PhysicsWorld
         BodyEntry? body = null;
         if (c is TerrainCollider terrain)
         {
-            e.Shape = TerrainShape.Bounds(terrain);
+            e.Field = TerrainShape.BuildField(terrain, scene.Engine.TerrainMeshes);
+            e.Shape = TerrainShape.Bounds(e.Field);
         }
         else
         {
@@ -146,15 +147,25 @@ public sealed partial class PhysicsWorld
             e.Body = null;
         }
 
-        if (e.StaticBody is not null)
+        if (e.Ground is { } ground)
+        {
+            if (!discarding)
+            {
+                RemoveGround(ground);
+            }
+            else
+            {
+                leavingGround ??= ground;
+            }
+
+            e.Ground = null;
+            e.StaticBody = null;
+        }
+        else if (e.StaticBody is not null)
         {
             if (!discarding)
             {
                 world?.Remove(e.StaticBody);
-            }
-            else if (e.GroundMesh is { } mesh && leavingGround is null)
-            {
-                leavingGround = (e.StaticBody, mesh);
             }
 
             e.StaticBody = null;
@@ -195,9 +206,10 @@ public sealed partial class PhysicsWorld
 
     private void CreateStaticBody(ColliderEntry e)
     {
-        if (e.Collider is TerrainCollider terrain)
+        if (e.Field is { } field)
         {
-            e.StaticBody = GroundBody(e, terrain);
+            e.Ground = GroundOf(e, field);
+            e.StaticBody = e.Ground.Body;
             return;
         }
 

@@ -1,60 +1,54 @@
 using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kerbside.Engine.Physics;
 
 /// <summary>
-/// The last ground mesh handed to Jitter2, kept for the next scene: levels that share their
-/// ground sample the same heights again, and matching the samples costs far less than Jitter2
-/// pairing up the neighbours of 100k triangles. A <see cref="TriangleMesh"/> is not changed once
-/// built, so one can back the triangles of several worlds. Held by the engine; any thread.
-/// It also keeps the Jitter2 world of an unloaded scene, emptied down to its ground body, for the
-/// next scene to take over.
+/// The last ground grid built, kept for the next scene: levels that share their ground sample
+/// the same heights again, and a ground that is the same to the bit can keep its place in the
+/// Jitter2 world too. A <see cref="TerrainHeightfield"/> is not changed once built, so one can back
+/// the ground of several worlds. Held by the engine; any thread.
+/// It also keeps the Jitter2 world of an unloaded scene, emptied down to its ground, for the next
+/// scene to take over.
 /// </summary>
 internal sealed class TerrainMeshCache
 {
     private readonly Lock gate = new();
-    private JVector[]? vertices;
-    private TriangleMesh? mesh;
-    private (World World, JBody Ground, TriangleMesh Mesh)? parked;
+    private TerrainHeightfield? field;
+    private (World World, GroundProxy Ground)? parked;
 
     /// <summary>Hits since the engine started (for tests).</summary>
     public int Reused { get; private set; }
 
-    /// <summary>The mesh of these vertices and indices: the last one if its vertices are the same
-    /// to the bit (indices follow from the vertex count on a regular grid), else a new one.</summary>
-    public TriangleMesh Get(JVector[] grid, Func<int[]> indices)
+    /// <summary>The grid kept from last time when <paramref name="sampled"/> is the same to the bit,
+    /// else <paramref name="sampled"/>, which is kept from now on.</summary>
+    public TerrainHeightfield Get(TerrainHeightfield sampled)
     {
         lock (gate)
         {
-            if (mesh is not null && vertices is not null && grid.AsSpan().SequenceEqual(vertices))
+            if (field is not null && field.SameAs(sampled))
             {
                 Reused++;
-                return mesh;
+                return field;
             }
 
-            var built = new TriangleMesh(grid, indices(), true);
-            vertices = grid;
-            mesh = built;
-            return built;
+            field = sampled;
+            return sampled;
         }
     }
 
-    /// <summary>Keeps <paramref name="world"/>, holding only <paramref name="ground"/> (built from
-    /// <paramref name="groundMesh"/>), for the next scene; a world kept before is disposed.</summary>
-    public void ParkWorld(World world, JBody ground, TriangleMesh groundMesh)
+    /// <summary>Keeps <paramref name="world"/>, holding only <paramref name="ground"/>, for the next
+    /// scene; a world kept before is disposed.</summary>
+    public void ParkWorld(World world, GroundProxy ground)
     {
         lock (gate)
         {
             parked?.World.Dispose();
-            parked = (world, ground, groundMesh);
+            parked = (world, ground);
         }
     }
 
     /// <summary>The kept world, now the caller's; null when none is kept.</summary>
-    public (World World, JBody Ground, TriangleMesh Mesh)? TakeWorld()
+    public (World World, GroundProxy Ground)? TakeWorld()
     {
         lock (gate)
         {

@@ -1,17 +1,15 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Kerbside.Engine.Physics;
 
 /// <summary>
-/// Ground from a height function: Jitter2 gets a triangle mesh sampled on a regular grid for the
-/// solid contacts; ray casts march the height function itself and refine by bisection, so a ray
+/// Ground from a height function: the solid contacts use its samples on a regular grid
+/// (<see cref="TerrainHeightfield"/>); ray casts march the height function itself and refine by bisection, so a ray
 /// lands on the true surface rather than on the mesh.
 /// </summary>
 internal static class TerrainShape
 {
-    /// <summary>Largest triangle count we hand to Jitter2; bigger terrains get a coarser grid.</summary>
+    /// <summary>Largest triangle count of the contact grid; bigger terrains get a coarser grid.</summary>
     private const int MaxTriangles = 120_000;
 
     public static float Sample(TerrainCollider t, float x, float z) => t.Height is null ? 0f : t.Height(x, z);
@@ -32,79 +30,49 @@ internal static class TerrainShape
         return spacing;
     }
 
-    public static WorldShape Bounds(TerrainCollider t)
+    /// <summary>The box around the ground, sampled afresh (for a terrain not attached yet).</summary>
+    public static WorldShape Bounds(TerrainCollider t) => Bounds(SampleGrid(t));
+
+    /// <summary>The box around <paramref name="field"/>'s ground.</summary>
+    public static WorldShape Bounds(TerrainHeightfield field)
     {
-        float spacing = Spacing(t);
-        int nx = Math.Max(1, (int)MathF.Ceiling((t.Max.X - t.Min.X) / spacing));
-        int nz = Math.Max(1, (int)MathF.Ceiling((t.Max.Y - t.Min.Y) / spacing));
-        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        for (int i = 0; i <= nx; i++)
-        {
-            for (int j = 0; j <= nz; j++)
-            {
-                float h = Sample(t, t.Min.X + ((t.Max.X - t.Min.X) * i / nx), t.Min.Y + ((t.Max.Y - t.Min.Y) * j / nz));
-                lo = MathF.Min(lo, h);
-                hi = MathF.Max(hi, h);
-            }
-        }
+        float lo = field.Lowest, hi = field.Highest;
 
         // Between samples the function may bulge past the sampled range.
         float margin = 1f + ((hi - lo) * 0.05f);
+        var min = field.Min;
+        var max = field.Max;
         return new WorldShape
         {
             Kind = ShapeKind.Terrain,
             Rotation = Quaternion.Identity,
-            Min = new Vector3(t.Min.X, lo - margin, t.Min.Y),
-            Max = new Vector3(t.Max.X, hi + margin, t.Max.Y),
-            Center = new Vector3((t.Min.X + t.Max.X) * 0.5f, (lo + hi) * 0.5f, (t.Min.Y + t.Max.Y) * 0.5f),
+            Min = new Vector3(min.X, lo - margin, min.Y),
+            Max = new Vector3(max.X, hi + margin, max.Y),
+            Center = new Vector3((min.X + max.X) * 0.5f, (lo + hi) * 0.5f, (min.Y + max.Y) * 0.5f),
         };
     }
 
-    /// <summary>The ground's mesh for Jitter2: from <paramref name="cache"/> when the last ground
-    /// had the very same samples.</summary>
-    public static TriangleMesh BuildMesh(TerrainCollider t, TerrainMeshCache cache)
+    /// <summary>The ground's sample grid for the solid contacts: from <paramref name="cache"/> when
+    /// the last ground had the very same samples.</summary>
+    public static TerrainHeightfield BuildField(TerrainCollider t, TerrainMeshCache cache) => cache.Get(SampleGrid(t));
+
+    private static TerrainHeightfield SampleGrid(TerrainCollider t)
     {
         float spacing = Spacing(t);
         int nx = Math.Max(1, (int)MathF.Ceiling((t.Max.X - t.Min.X) / spacing));
         int nz = Math.Max(1, (int)MathF.Ceiling((t.Max.Y - t.Min.Y) / spacing));
-        var vertices = new JVector[(nx + 1) * (nz + 1)];
+        var heights = new float[(nx + 1) * (nz + 1)];
         for (int j = 0; j <= nz; j++)
         {
+            float z = t.Min.Y + ((t.Max.Y - t.Min.Y) * j / nz);
             for (int i = 0; i <= nx; i++)
             {
                 float x = t.Min.X + ((t.Max.X - t.Min.X) * i / nx);
-                float z = t.Min.Y + ((t.Max.Y - t.Min.Y) * j / nz);
-                vertices[(j * (nx + 1)) + i] = new JVector(x, Sample(t, x, z), z);
+                heights[(j * (nx + 1)) + i] = Sample(t, x, z);
             }
         }
 
-        return cache.Get(vertices, () => GridIndices(nx, nz));
-    }
-
-    private static int[] GridIndices(int nx, int nz)
-    {
-        var indices = new int[nx * nz * 6];
-        int k = 0;
-        for (int j = 0; j < nz; j++)
-        {
-            for (int i = 0; i < nx; i++)
-            {
-                int v00 = (j * (nx + 1)) + i;
-                int v10 = v00 + 1;
-                int v01 = v00 + nx + 1;
-                int v11 = v01 + 1;
-
-                // Wound so that the face normals point up (+Y).
-                indices[k++] = v00;
-                indices[k++] = v01;
-                indices[k++] = v10;
-                indices[k++] = v10;
-                indices[k++] = v01;
-                indices[k++] = v11;
-            }
-        }
-
-        return indices;
+        return new TerrainHeightfield(t.Min, t.Max, nx, nz, heights);
     }
 
     /// <summary>First crossing of the ray from above the ground to below it.</summary>

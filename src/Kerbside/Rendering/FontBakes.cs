@@ -31,8 +31,13 @@ internal sealed unsafe class FontBake
 
     public int Count { get; }
 
-    /// <summary>Empty atlas pixels kept round each glyph (its quad reaches this far past the ink).</summary>
+    /// <summary>Empty atlas pixels kept round each glyph.</summary>
     public int GlyphPadding { get; }
+
+    /// <summary>How far past its ink each glyph's quad reaches: one texel, for filtering, and for a
+    /// shadowed bake the shadow's reach. The rest of the atlas padding holds nothing but would
+    /// still be blended on every pixel of every glyph.</summary>
+    public int QuadPadding => Shadowed ? (int)MathF.Ceiling(ShadowOffset(Size)) + 1 : 1;
 
     /// <summary>True when each glyph carries its drop shadow (see <see cref="ShadowOffset"/>).</summary>
     public bool Shadowed { get; }
@@ -81,6 +86,9 @@ internal sealed unsafe class FontBake
     /// <summary>Where glyph <paramref name="index"/> sits in the atlas (before <see cref="Upload"/>).</summary>
     public Rectangle Cell(int index) => recs[index];
 
+    /// <summary>The atlas on the CPU (before <see cref="Upload"/>).</summary>
+    public Image Atlas => atlas;
+
     /// <summary>Uploads the atlas (needs the window) and hands the glyphs to the font, which
     /// UnloadFont frees; the atlas's CPU copy is freed here.</summary>
     public Font Upload()
@@ -89,7 +97,7 @@ internal sealed unsafe class FontBake
         {
             BaseSize = Size,
             GlyphCount = Count,
-            GlyphPadding = GlyphPadding,
+            GlyphPadding = QuadPadding,
             Glyphs = glyphs,
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),

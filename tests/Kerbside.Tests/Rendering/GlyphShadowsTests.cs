@@ -69,6 +69,43 @@ public class GlyphShadowsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GlyphShadows.Bake(new byte[Size * Size * 2], Size, Size, [new Rectangle(4, 4, 2, 2)], 4, 4.5f));
 
     [Theory]
+    [InlineData(14, false)]
+    [InlineData(14, true)]
+    [InlineData(28, false)]
+    [InlineData(28, true)]
+    [InlineData(112, true)]
+    public unsafe void Glyph_quads_reach_past_every_inked_texel_and_no_further_than_needed(int size, bool shadowed)
+    {
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
+        int[] points = [.. Enumerable.Range(32, 224)];
+        var bake = FontBake.Rasterise(file, size, points, shadowed)!;
+        try
+        {
+            var atlas = bake.Atlas;
+            var texels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            int pad = bake.GlyphPadding, quad = bake.QuadPadding;
+            Assert.InRange(quad, 1, pad);
+            for (int i = 0; i < points.Length; i++)
+            {
+                var c = bake.Cell(i);
+                int x0 = (int)c.X, y0 = (int)c.Y, x1 = x0 + (int)c.Width, y1 = y0 + (int)c.Height;
+                for (int y = Math.Max(0, y0 - pad); y < Math.Min(atlas.Height, y1 + pad); y++)
+                {
+                    for (int x = Math.Max(0, x0 - pad); x < Math.Min(atlas.Width, x1 + pad); x++)
+                    {
+                        bool inQuad = x >= x0 - quad && x < x1 + quad && y >= y0 - quad && y < y1 + quad;
+                        Assert.True(inQuad || texels[(((y * atlas.Width) + x) * 2) + 1] == 0, $"glyph {points[i]}: ink at ({x},{y}) outside its quad");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            bake.Free();
+        }
+    }
+
+    [Theory]
     [InlineData(14)]
     [InlineData(28)]
     [InlineData(112)]

@@ -30,6 +30,7 @@ public sealed partial class GameSession
     private LevelChain? chain;
     private EarlyScene? early;
     private StartupScreen? startupScreen;
+    private Kerbside.Rendering.SceneRenderer? firstPainter;
     private bool levelShown;
     private readonly HeapSettler settler = new();
 
@@ -261,6 +262,7 @@ public sealed partial class GameSession
         {
             // A level takes a second or two to come up: the loading screen is the first
             // frame. The menu is usually ready by now and shows its own splash at once.
+            firstPainter = painter;
             startupScreen = new StartupScreen(painter.Text, log);
             if (options.Level is not null || !early!.IsReady)
             {
@@ -419,7 +421,7 @@ public sealed partial class GameSession
             engine.Scenes.Source = source;
             engine.Scenes.LoadNow(first, prepared);
             screen?.Show(StartupScreen.Built);
-            engine.Scenes.Active!.Physics.AttachPending();
+            AttachColliders(engine.Scenes.Active!, screen);
             screen?.Show(StartupScreen.Attached);
             GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }
@@ -434,6 +436,43 @@ public sealed partial class GameSession
         }
 
         return true;
+    }
+
+    /// <summary>Attaches the first scene's colliders to its physics world, which for a level's
+    /// ground takes a few hundred milliseconds. Behind the loading screen that runs on a worker while
+    /// the main thread merges and uploads the static batches, the other long job of a level's first
+    /// frame, so the two no longer wait for each other. Nothing else touches the scene meanwhile, and
+    /// every pose is settled first, so both sides only read it.</summary>
+    private void AttachColliders(Kerbside.Engine.Core.Scene scene, StartupScreen? screen)
+    {
+        if (screen is null || firstPainter is null)
+        {
+            scene.Physics.AttachPending();
+            return;
+        }
+
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            _ = objects[i].WorldMatrix;
+        }
+
+        var attaching = Task.Run(scene.Physics.AttachPending);
+        try
+        {
+            firstPainter.PrepareStatic(scene);
+            screen.Show(StartupScreen.Batched);
+        }
+        finally
+        {
+            // Also when the batches failed: the worker must be done with the scene before we go on.
+            while (!((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(TimeSpan.FromMilliseconds(15)))
+            {
+                screen.Show(StartupScreen.Batched);
+            }
+        }
+
+        attaching.GetAwaiter().GetResult();
     }
 
     /// <summary>Starts reading the run's first scene on a worker: the menu, or the driving scene

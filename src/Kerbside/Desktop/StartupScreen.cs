@@ -49,12 +49,13 @@ internal sealed class EarlyScene
 internal sealed class StartupScreen
 {
     // Shares of a level's start-up, measured on a level-2 start: reading and resolving the files,
-    // building the objects and their generated meshes, attaching the colliders to the physics
-    // world, then the first frame (the static batches and their upload). The bar stands at the
-    // share of the work done.
+    // building the objects and their generated meshes, then the static batches merged and
+    // uploaded while the colliders attach to the physics world, then the first frame. The bar
+    // stands at the share of the work done.
     public const float Prepared = 0.25f;
     public const float Built = 0.5f;
-    public const float Attached = 0.75f;
+    public const float Batched = 0.7f;
+    public const float Attached = 0.85f;
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);

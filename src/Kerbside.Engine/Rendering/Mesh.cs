@@ -55,6 +55,17 @@ public sealed class MeshData
         Indices.Clear();
     }
 
+    /// <summary>Makes room for this many vertices and indices in all, so that appending up to
+    /// that much allocates nothing more (growing a list leaves its old array behind as garbage).</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        Positions.EnsureCapacity(vertices);
+        Normals.EnsureCapacity(vertices);
+        Colors.EnsureCapacity(vertices);
+        Uvs.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+    }
+
     /// <summary>Appends another mesh transformed by <paramref name="transform"/>.</summary>
     public void Append(MeshData other, Matrix4x4 transform, Core.Color tint)
     {

@@ -9,16 +9,18 @@ namespace Kerbside.Rendering;
 /// <summary>An engine mesh (or a merged batch) on the GPU: one raylib mesh per chunk, with bounds
 /// in the mesh's own space for culling.</summary>
 /// <remarks>A chunk's vertices go up interleaved in one buffer: position (3 floats), normal
-/// (3 normalised shorts and a pad), colour (4 bytes) and, only where some are not zero, texture
-/// coordinates (2 floats): 24 or 32 bytes a vertex instead of 36 in four buffers. Mesa's software
-/// drivers keep every buffer in system memory, so this is memory the process holds.</remarks>
+/// (10 bits a component in one 32-bit word), colour (4 bytes) and, only where some are not zero,
+/// texture coordinates (2 floats): 20 or 28 bytes a vertex instead of 36 in four buffers. Mesa's
+/// software drivers keep every buffer in system memory, so this is memory the process holds.
+/// Ten bits put a normal within a tenth of a degree of its direction, well under what the
+/// lighting can show.</remarks>
 internal sealed class GpuMesh : IDisposable
 {
     private const int GlUnsignedByte = 0x1401;
-    private const int GlShort = 0x1402;
     private const int GlFloat = 0x1406;
-    private const int PlainStride = 24;
-    private const int TexturedStride = 32;
+    private const int GlInt2101010Rev = 0x8D9F;
+    private const int PlainStride = 20;
+    private const int TexturedStride = 28;
 
     /// <summary>raylib's vertex buffer slots per mesh (UnloadMesh frees this many).</summary>
     private const int RaylibBufferSlots = 9;
@@ -71,6 +73,14 @@ internal sealed class GpuMesh : IDisposable
         return new GpuMesh([.. sink.Meshes], [.. sink.Bounds], all) { Source = sink.Kept };
     }
 
+    /// <summary>A unit normal as GL's signed 2-10-10-10 word: x in the low ten bits, then y, then
+    /// z, each a two's-complement fraction of 511; the top two bits (w) are zero.</summary>
+    internal static uint PackNormal(Vector3 n)
+    {
+        static uint Ten(float f) => (uint)(int)MathF.Round(Math.Clamp(f, -1f, 1f) * 511f) & 0x3FF;
+        return Ten(n.X) | (Ten(n.Y) << 10) | (Ten(n.Z) << 20);
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -94,16 +104,16 @@ internal sealed class GpuMesh : IDisposable
 
         public List<CpuChunk>? Kept { get; } = keep ? [] : null;
 
-        public void Take(MeshData data, List<int> verts, List<ushort> indices)
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
         {
             bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
-            int bytes = verts.Count * stride;
+            int bytes = verts.Length * stride;
             var buffer = ArrayPool<byte>.Shared.Rent(bytes);
             try
             {
                 Bounds.Add(Pack(data, verts, textured, buffer.AsSpan(0, bytes)));
-                Meshes.Add(Send(buffer.AsSpan(0, bytes), stride, textured, CollectionsMarshal.AsSpan(indices), verts.Count));
+                Meshes.Add(Send(buffer.AsSpan(0, bytes), stride, textured, indices, verts.Length));
             }
             finally
             {
@@ -113,7 +123,7 @@ internal sealed class GpuMesh : IDisposable
             Kept?.Add(MeshChunker.Build(data, verts, indices));
         }
 
-        private static bool HasUvs(MeshData data, List<int> verts)
+        private static bool HasUvs(MeshData data, ReadOnlySpan<int> verts)
         {
             var uvs = data.Uvs;
             foreach (int v in verts)
@@ -127,11 +137,11 @@ internal sealed class GpuMesh : IDisposable
             return false;
         }
 
-        private static Bounds Pack(MeshData data, List<int> verts, bool textured, Span<byte> into)
+        private static Bounds Pack(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
         {
             int stride = textured ? TexturedStride : PlainStride;
             var bounds = Kerbside.Rendering.Bounds.Empty;
-            for (int i = 0; i < verts.Count; i++)
+            for (int i = 0; i < verts.Length; i++)
             {
                 int v = verts[i];
                 var at = into.Slice(i * stride, stride);
@@ -140,24 +150,20 @@ internal sealed class GpuMesh : IDisposable
                 var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
                 bounds.Add(p);
                 MemoryMarshal.Write(at, p);
-                MemoryMarshal.Write(at[12..], Snorm(n.X));
-                MemoryMarshal.Write(at[14..], Snorm(n.Y));
-                MemoryMarshal.Write(at[16..], Snorm(n.Z));
-                MemoryMarshal.Write(at[18..], (short)0);
-                at[20] = k.R;
-                at[21] = k.G;
-                at[22] = k.B;
-                at[23] = k.A;
+                MemoryMarshal.Write(at[12..], PackNormal(n));
+                at[16] = k.R;
+                at[17] = k.G;
+                at[18] = k.B;
+                at[19] = k.A;
                 if (textured)
                 {
-                    MemoryMarshal.Write(at[24..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);
+                    MemoryMarshal.Write(at[20..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);
                 }
             }
 
             return bounds;
         }
 
-        private static short Snorm(float f) => (short)MathF.Round(Math.Clamp(f, -1f, 1f) * short.MaxValue);
 
         /// <summary>One vertex array with the interleaved buffer and the index buffer, in a raylib
         /// mesh that DrawMesh draws and UnloadMesh frees. The attribute slots are raylib's.</summary>
@@ -173,11 +179,11 @@ internal sealed class GpuMesh : IDisposable
             }
 
             Attribute(0, 3, GlFloat, false, stride, 0); // position
-            Attribute(2, 3, GlShort, true, stride, 12); // normal
-            Attribute(3, 4, GlUnsignedByte, true, stride, 20); // colour
+            Attribute(2, 4, GlInt2101010Rev, true, stride, 12); // normal (the shader reads x, y, z)
+            Attribute(3, 4, GlUnsignedByte, true, stride, 16); // colour
             if (textured)
             {
-                Attribute(1, 2, GlFloat, false, stride, 24); // texture coordinates
+                Attribute(1, 2, GlFloat, false, stride, 20); // texture coordinates
             }
 
             fixed (ushort* pi = indices)

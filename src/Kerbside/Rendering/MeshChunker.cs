@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Kerbside.Engine.Rendering;
 
@@ -29,8 +30,8 @@ internal interface IChunkSink
     /// <param name="data">The mesh being cut.</param>
     /// <param name="verts">The chunk's vertices, as indices into <paramref name="data"/>, in chunk order.</param>
     /// <param name="indices">The chunk's triangles, as indices into <paramref name="verts"/>.</param>
-    /// <remarks>Both lists are emptied and refilled for the next chunk: copy what is kept.</remarks>
-    void Take(MeshData data, List<int> verts, List<ushort> indices);
+    /// <remarks>Both spans are overwritten by the next chunk: copy what is kept.</remarks>
+    void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices);
 }
 
 /// <summary>Splits 32-bit-indexed triangles into chunks that raylib's 16-bit index buffers can take.
@@ -62,7 +63,9 @@ internal static class MeshChunker
     /// zero sorts the triangles into ground tiles first (see <see cref="SplitTiled"/>).</summary>
     public static void Cut(MeshData data, float tile, IChunkSink sink, int maxVertices = MaxVertices)
     {
-        var cutter = new Cutter(data, sink, maxVertices);
+        // The scratch arrays come from the shared pool: a level's first frame cuts a hundred
+        // merged batches, and fresh arrays for each left megabytes of garbage behind.
+        using var cutter = new Cutter(data, sink, maxVertices);
         var idx = data.Indices;
         if (tile <= 0f)
         {
@@ -75,31 +78,40 @@ internal static class MeshChunker
             return;
         }
 
-        var order = TileOrder(data, tile);
-        long last = long.MinValue;
-        foreach (long key in order)
+        var keys = ArrayPool<long>.Shared.Rent(idx.Count / 3);
+        try
         {
-            if ((key >> 32) != last)
+            int count = TileOrder(data, tile, keys);
+            long last = long.MinValue;
+            for (int k = 0; k < count; k++)
             {
-                cutter.Close();
-                last = key >> 32;
-            }
+                long key = keys[k];
+                if ((key >> 32) != last)
+                {
+                    cutter.Close();
+                    last = key >> 32;
+                }
 
-            int t = (int)(key & 0xFFFF_FFFF) * 3;
-            cutter.Add(idx[t], idx[t + 1], idx[t + 2]);
+                int t = (int)(key & 0xFFFF_FFFF) * 3;
+                cutter.Add(idx[t], idx[t + 1], idx[t + 2]);
+            }
+        }
+        finally
+        {
+            ArrayPool<long>.Shared.Return(keys);
         }
 
         cutter.Close();
     }
 
-    /// <summary>The whole triangles in tile order (tile X, then tile Z), each tile's in their
-    /// own order: the tile in the high 32 bits, the triangle's number in the low.</summary>
-    private static long[] TileOrder(MeshData data, float tile)
+    /// <summary>Fills <paramref name="keys"/> with the whole triangles in tile order (tile X, then
+    /// tile Z), each tile's in their own order: the tile in the high 32 bits, the triangle's number
+    /// in the low. Returns how many keys it wrote.</summary>
+    private static int TileOrder(MeshData data, float tile, long[] keys)
     {
         var idx = data.Indices;
         var pos = data.Positions;
         int n = pos.Count;
-        var keys = new long[idx.Count / 3];
         int count = 0;
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
@@ -116,20 +128,47 @@ internal static class MeshChunker
         }
 
         Array.Sort(keys, 0, count);
-        return count == keys.Length ? keys : keys[..count];
+        return count;
     }
 
     /// <summary>Fills chunks with whole triangles, starting a new one when the next triangle's new
     /// vertices would pass the limit (or when asked).</summary>
-    private sealed class Cutter(MeshData data, IChunkSink sink, int maxVertices)
+    private sealed class Cutter : IDisposable
     {
-        private readonly int limit = Math.Clamp(maxVertices, 3, 65_535);
-        private readonly int count = data.Positions.Count;
-        private readonly int[] remap = new int[data.Positions.Count];
-        private readonly int[] stamp = new int[data.Positions.Count];
-        private readonly List<int> verts = [];
-        private readonly List<ushort> indices = [];
+        private readonly MeshData data;
+        private readonly IChunkSink sink;
+        private readonly int limit;
+        private readonly int count;
+        private readonly int[] remap;
+        private readonly int[] stamp;
+        private readonly int[] verts;
+        private ushort[] indices;
+        private int vertCount;
+        private int indexCount;
         private int chunkId = 1;
+
+        public Cutter(MeshData data, IChunkSink sink, int maxVertices)
+        {
+            this.data = data;
+            this.sink = sink;
+            limit = Math.Clamp(maxVertices, 3, 65_535);
+            count = data.Positions.Count;
+            remap = ArrayPool<int>.Shared.Rent(count);
+            stamp = ArrayPool<int>.Shared.Rent(count);
+            verts = ArrayPool<int>.Shared.Rent(Math.Min(count, limit));
+            indices = ArrayPool<ushort>.Shared.Rent(Math.Min(data.Indices.Count, 3 * limit));
+
+            // A pooled array holds whatever its last user left: no vertex may look stamped already.
+            Array.Clear(stamp, 0, count);
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<int>.Shared.Return(remap);
+            ArrayPool<int>.Shared.Return(stamp);
+            ArrayPool<int>.Shared.Return(verts);
+            ArrayPool<ushort>.Shared.Return(indices);
+        }
 
         public void Add(int a, int b, int c)
         {
@@ -141,7 +180,7 @@ internal static class MeshChunker
             int fresh = (stamp[a] != chunkId ? 1 : 0)
                 + (stamp[b] != chunkId && b != a ? 1 : 0)
                 + (stamp[c] != chunkId && c != a && c != b ? 1 : 0);
-            if (verts.Count + fresh > limit)
+            if (vertCount + fresh > limit)
             {
                 Close();
             }
@@ -154,14 +193,14 @@ internal static class MeshChunker
         /// <summary>Ends the chunk being filled, if it holds anything.</summary>
         public void Close()
         {
-            if (indices.Count == 0)
+            if (indexCount == 0)
             {
                 return;
             }
 
-            sink.Take(data, verts, indices);
-            verts.Clear();
-            indices.Clear();
+            sink.Take(data, verts.AsSpan(0, vertCount), indices.AsSpan(0, indexCount));
+            vertCount = 0;
+            indexCount = 0;
             chunkId++;
         }
 
@@ -170,11 +209,20 @@ internal static class MeshChunker
             if (stamp[v] != chunkId)
             {
                 stamp[v] = chunkId;
-                remap[v] = verts.Count;
-                verts.Add(v);
+                remap[v] = vertCount;
+                verts[vertCount++] = v;
             }
 
-            indices.Add((ushort)remap[v]);
+            if (indexCount == indices.Length)
+            {
+                // Shared vertices let a chunk hold more triangles than the first guess.
+                var bigger = ArrayPool<ushort>.Shared.Rent(Math.Max(64, indices.Length * 2));
+                indices.AsSpan(0, indexCount).CopyTo(bigger);
+                ArrayPool<ushort>.Shared.Return(indices);
+                indices = bigger;
+            }
+
+            indices[indexCount++] = (ushort)remap[v];
         }
     }
 
@@ -183,12 +231,12 @@ internal static class MeshChunker
     {
         public List<CpuChunk> Chunks { get; } = [];
 
-        public void Take(MeshData data, List<int> verts, List<ushort> indices) => Chunks.Add(Build(data, verts, indices));
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices) => Chunks.Add(Build(data, verts, indices));
     }
 
-    internal static CpuChunk Build(MeshData data, List<int> verts, List<ushort> indices)
+    internal static CpuChunk Build(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
     {
-        int c = verts.Count;
+        int c = verts.Length;
         var pos = new float[c * 3];
         var nor = new float[c * 3];
         var uv = new float[c * 2];
@@ -216,6 +264,6 @@ internal static class MeshChunker
             col[(i * 4) + 3] = k.A;
         }
 
-        return new CpuChunk { Positions = pos, Normals = nor, Uvs = uv, Colors = col, Indices = [.. indices], Bounds = bounds };
+        return new CpuChunk { Positions = pos, Normals = nor, Uvs = uv, Colors = col, Indices = indices.ToArray(), Bounds = bounds };
     }
 }

@@ -144,7 +144,7 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
 
-            merged ??= new MeshData();
+            merged ??= ScratchFor(groups);
             merged.Clear();
             float cull = 0f;
             foreach (var m in group.Members)
@@ -157,6 +157,34 @@ internal sealed class StaticBatcher : IDisposable
             group.Gpu = upload(merged);
             Rebuilds++;
         }
+    }
+
+    /// <summary>A scratch mesh with room for the largest dirty batch, so merging one batch after
+    /// another never regrows it.</summary>
+    private static MeshData ScratchFor(List<Group> groups)
+    {
+        int verts = 0, indices = 0;
+        foreach (var group in groups)
+        {
+            if (!group.Dirty && group.Gpu is not null)
+            {
+                continue;
+            }
+
+            int v = 0, i = 0;
+            foreach (var m in group.Members)
+            {
+                v += m.Mesh.Data.VertexCount;
+                i += m.Mesh.Data.Indices.Count;
+            }
+
+            verts = Math.Max(verts, v);
+            indices = Math.Max(indices, i);
+        }
+
+        var scratch = new MeshData();
+        scratch.Reserve(verts, indices);
+        return scratch;
     }
 
     public void Reset()

@@ -66,4 +66,26 @@ public class MeshChunkerTests
         // each for the eight full tiles; the last row of four tiles is 10 m deep and fits in one.
         Assert.Equal(20, chunks.Count);
     }
+
+    [Fact]
+    public void A_cut_after_a_larger_one_starts_clean_and_takes_more_triangles_than_vertices()
+    {
+        // The scratch arrays are pooled: the first cut leaves them full of its own stamps.
+        _ = MeshChunker.Split(MeshBuilder.HeightField(0, 0, 120, 100, 120, 100, (x, z) => x), 1_000);
+
+        // Four shared vertices under 5,000 triangles: far more indices than a first guess by
+        // vertex count holds, all in one chunk.
+        var data = new MeshData();
+        data.Positions.AddRange([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One]);
+        for (int i = 0; i < 5_000; i++)
+        {
+            data.Indices.AddRange(i % 2 == 0 ? [0, 1, 2] : [2, 1, 3]);
+        }
+
+        var chunk = Assert.Single(MeshChunker.Split(data, maxVertices: 4));
+        Assert.Equal(4, chunk.VertexCount);
+        Assert.Equal(5_000, chunk.TriangleCount);
+        Assert.Equal([0, 1, 2, 2, 1, 3], chunk.Indices[..6]);
+        Assert.Equal(Vector3.One, new Vector3(chunk.Positions[9], chunk.Positions[10], chunk.Positions[11]));
+    }
 }

@@ -29,20 +29,46 @@ public sealed class Road : Component, IGenerator
         var p = new Vector2(x, z);
         for (int i = 0; i + 1 < Points.Length; i++)
         {
-            var a = new Vector2(Points[i].X, Points[i].Z);
-            var b = new Vector2(Points[i + 1].X, Points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
-            float d = Vector2.Distance(p, a + (ab * t));
-            if (d < best)
-            {
-                best = d;
-                height = Points[i].Y + ((Points[i + 1].Y - Points[i].Y) * t);
-            }
+            Nearer(i, p, ref best, ref height);
         }
 
         return (best, height);
+    }
+
+    /// <summary><see cref="Closest(float, float)"/> over the given segments (ascending), skipping
+    /// those further than <paramref name="reach"/> in x: the same answer whenever the centre line
+    /// passes within <paramref name="reach"/> of the point; otherwise some distance past it.</summary>
+    internal (float Distance, float Height) Closest(float x, float z, int[] segments, float reach)
+    {
+        float best = float.MaxValue, height = 0f;
+        var p = new Vector2(x, z);
+        foreach (int i in segments)
+        {
+            if (x < MathF.Min(Points[i].X, Points[i + 1].X) - reach || x > MathF.Max(Points[i].X, Points[i + 1].X) + reach)
+            {
+                continue;
+            }
+
+            Nearer(i, p, ref best, ref height);
+        }
+
+        return (best, height);
+    }
+
+    /// <summary>Keeps segment <paramref name="i"/>'s closest point when it is nearer than the best so far.</summary>
+    private void Nearer(int i, Vector2 p, ref float best, ref float height)
+    {
+        var a = new Vector2(Points[i].X, Points[i].Z);
+        var b = new Vector2(Points[i + 1].X, Points[i + 1].Z);
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+        float d = Vector2.Distance(p, a + (ab * t));
+        if (d < best)
+        {
+            best = d;
+            height = Points[i].Y + ((Points[i + 1].Y - Points[i].Y) * t);
+        }
     }
 
     /// <summary>Builds the strip mesh a few centimetres above the terrain.</summary>

@@ -13,7 +13,7 @@ namespace Kerbside.Game.World;
 /// of the scene to their own heights. Heights are sampled once into a grid; the mesh tiles and
 /// the collider read that grid, so what the bus drives on is what the player sees.
 /// </summary>
-public sealed class Terrain : Component, IGenerator
+public sealed partial class Terrain : Component, IGenerator
 {
     private float[] heights = [];
     private float[] flatness = [];
@@ -171,11 +171,12 @@ public sealed class Terrain : Component, IGenerator
         int columns = samples.Columns;
         Parallel.For(0, samples.Rows, j =>
         {
+            var row = flatteners.ForRow(Min.Y + (j * SampleSpacing));
             for (int i = 0; i < columns; i++)
             {
                 float x = Min.X + (i * SampleSpacing), z = Min.Y + (j * SampleSpacing);
                 float hill = BaseHeight + (HillHeight * Hill(x, z));
-                var (weight, target, tint) = flatteners.Influence(x, z);
+                var (weight, target, tint) = flatteners.Influence(row, x, z);
                 int k = (j * columns) + i;
                 h[k] = hill + ((target - hill) * weight);
                 f[k] = weight;
@@ -293,132 +294,5 @@ public sealed class Terrain : Component, IGenerator
         }
 
         return data;
-    }
-
-    /// <summary>The roads and pads of a scene, bucketed for fast look-ups while sampling.</summary>
-    private sealed class Flatteners
-    {
-        private const float Shoulder = 3f;
-        private const float RoadFalloff = 18f;
-        private readonly List<(GroundPad Pad, Vector3 Centre, float Yaw)> pads = [];
-        private readonly List<(Road Road, Vector4 Bounds)> roads = [];
-
-        public static Flatteners Collect(Scene scene)
-        {
-            var f = new Flatteners();
-            foreach (var o in scene.Objects)
-            {
-                foreach (var c in o.Components)
-                {
-                    if (c is GroundPad pad)
-                    {
-                        f.pads.Add((pad, o.Position, o.EulerAngles.Y * MathF.PI / 180f));
-                    }
-                    else if (c is Road road && road.Points.Length >= 2)
-                    {
-                        float reach = (road.Width * 0.5f) + Shoulder + RoadFalloff;
-                        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-                        foreach (var p in road.Points)
-                        {
-                            b = new Vector4(MathF.Min(b.X, p.X - reach), MathF.Min(b.Y, p.Z - reach), MathF.Max(b.Z, p.X + reach), MathF.Max(b.W, p.Z + reach));
-                        }
-
-                        f.roads.Add((road, b));
-                    }
-                }
-            }
-
-            return f;
-        }
-
-        /// <summary>Appends every number <see cref="Influence"/> reads, in order.</summary>
-        public void AddKey(List<float> key)
-        {
-            key.Add(pads.Count);
-            foreach (var (pad, centre, yaw) in pads)
-            {
-                key.AddRange([centre.X, centre.Y, centre.Z, yaw, pad.Radius, pad.Size.X, pad.Size.Y, pad.Falloff, pad.Tint.R, pad.Tint.G, pad.Tint.B, pad.Tint.A]);
-            }
-
-            key.Add(roads.Count);
-            foreach (var (road, _) in roads)
-            {
-                key.Add(road.Width);
-                key.Add(road.Points.Length);
-                foreach (var p in road.Points)
-                {
-                    key.AddRange([p.X, p.Y, p.Z]);
-                }
-            }
-        }
-
-        /// <summary>Strongest pull towards flat ground at a point: weight 0..1, the height to
-        /// flatten to, and the pad's tint (alpha 0 when none).</summary>
-        public (float Weight, float Target, Color Tint) Influence(float x, float z)
-        {
-            float weight = 0f, target = 0f;
-            Color tint = new(0, 0, 0, 0);
-            foreach (var (pad, centre, yaw) in pads)
-            {
-                float outside = pad.DistanceOutside(x, z, centre, yaw);
-                float w = Smooth(1f - (outside / Math.Max(0.01f, pad.Falloff)));
-                if (w > weight)
-                {
-                    weight = w;
-                    target = centre.Y;
-                    tint = outside <= 0f ? pad.Tint : new Color(0, 0, 0, 0);
-                }
-            }
-
-            foreach (var (road, b) in roads)
-            {
-                if (x < b.X || z < b.Y || x > b.Z || z > b.W)
-                {
-                    continue;
-                }
-
-                var (distance, height) = road.Closest(x, z);
-                float outside = Math.Max(0f, distance - (road.Width * 0.5f) - Shoulder);
-                float w = Smooth(1f - (outside / RoadFalloff));
-                if (w > weight + 1e-4f)
-                {
-                    weight = w;
-                    target = height;
-                    tint = new Color(0, 0, 0, 0);
-                }
-            }
-
-            return (weight, target, tint);
-        }
-
-        /// <summary>The asphalt roads with their bounds (x0, z0, x1, z1) grown by the paved margin.</summary>
-        public (Road Road, Vector4 Bounds)[] PavedRoads()
-        {
-            var paved = new List<(Road, Vector4)>();
-            foreach (var (road, _) in roads)
-            {
-                if (!string.Equals(road.Surface, "asphalt", StringComparison.OrdinalIgnoreCase))
-                {
-                    continue;
-                }
-
-                float reach = (road.Width * 0.5f) + PavedMargin;
-                var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-                foreach (var p in road.Points)
-                {
-                    b = new Vector4(MathF.Min(b.X, p.X - reach), MathF.Min(b.Y, p.Z - reach), MathF.Max(b.Z, p.X + reach), MathF.Max(b.W, p.Z + reach));
-                }
-
-                paved.Add((road, b));
-            }
-
-            return [.. paved];
-        }
-
-        private static float Smooth(float t)
-        {
-            t = Math.Clamp(t, 0f, 1f);
-            return t * t * (3f - (2f * t));
-        }
     }
 }

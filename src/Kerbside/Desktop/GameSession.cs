@@ -88,12 +88,14 @@ public sealed partial class GameSession
             log.Warning($"log: cannot write {fileSink.FilePath} ({fileSink.DisabledReason}); logging to the console only");
         }
 
+        // The scene files are read on a worker from here on, while the save store opens and the
+        // window comes up; reading them runs no game code, so the baseline below still comes first.
+        early = StartFirstScene(log);
         var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
         try
         {
             // Before any scene exists, so nothing the game does at load time is missed.
             baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
-            early = StartFirstScene(log);
             return options.Headless ? RunHeadless(log, prefs, dataFolder) : RunWindowed(log, prefs, dataFolder);
         }
 #pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace

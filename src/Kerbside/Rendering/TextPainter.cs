@@ -136,41 +136,78 @@ internal sealed unsafe class TextPainter : IDisposable
 
         Shapes.End();
         int fi = Pick(pixelSize);
-        Font font = default;
-        bool oneLayer = shadow && TryShadowed(fi, out font);
-        if (!oneLayer)
-        {
-            font = Plain(fi);
-        }
-
+        var font = FontFor(fi, shadow, out bool oneLayer);
         bool twoLayers = shadow && !oneLayer;
-        float scale = pixelSize / font.BaseSize;
-        float spacing = 0f;
-        int count = Wrap(text, fi, scale, rect.Width);
-        float lineHeight = pixelSize * 1.15f;
-        float y = rect.Y + ((rect.Height - (count * lineHeight)) * 0.5f) + ((lineHeight - pixelSize) * 0.5f);
+        int count = Layout(text, rect, pixelSize, fi, font, out float y, out float lineHeight);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
         float off = FontBake.ShadowOffset(pixelSize);
         for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             Encode(text.AsSpan(line.Start, line.Length));
-            float x = align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - line.Width,
-                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
-            };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var pos = new Vector2(MathF.Round(LineX(line, rect, align)), MathF.Round(y));
             if (twoLayers)
             {
-                Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off, off), pixelSize, spacing, shade);
+                Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off, off), pixelSize, 0f, shade);
             }
 
-            Raylib.DrawTextEx(font, (sbyte*)utf8, pos, pixelSize, spacing, color);
+            Raylib.DrawTextEx(font, (sbyte*)utf8, pos, pixelSize, 0f, color);
             y += lineHeight;
         }
     }
+
+    /// <summary>A rectangle holding every pixel <see cref="Draw"/> would touch with the same
+    /// arguments, with room to spare (glyphs may reach a little past their advance); null when it
+    /// would draw nothing.</summary>
+    public Rectangle? Bounds(string text, Rectangle rect, float pixelSize, TextAlign align, RColor color, bool shadow)
+    {
+        if (text.Length == 0 || pixelSize < 1f || color.A == 0)
+        {
+            return null;
+        }
+
+        int fi = Pick(pixelSize);
+        var font = FontFor(fi, shadow, out _);
+        int count = Layout(text, rect, pixelSize, fi, font, out float y, out float lineHeight);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            float x = MathF.Round(LineX(lines[i], rect, align));
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lines[i].Width);
+        }
+
+        // Glyphs stand inside their line (a line is 1.15 sizes tall), reach a little past their
+        // advance, and the shadow sits a little right and down; their quads add a texel or so.
+        float reach = FontBake.ShadowOffset(pixelSize) + 3f;
+        float side = (pixelSize * 0.2f) + reach, above = (pixelSize * 0.1f) + reach;
+        return new Rectangle(left - side, MathF.Round(y) - above, right - left + (2f * side), (count * lineHeight) + (2f * above));
+    }
+
+    /// <summary>The font text of size <paramref name="fi"/> draws with: the shadowed bake for
+    /// shadowed text (<paramref name="oneLayer"/>), else the plain one.</summary>
+    private Font FontFor(int fi, bool shadow, out bool oneLayer)
+    {
+        Font font = default;
+        oneLayer = shadow && TryShadowed(fi, out font);
+        return oneLayer ? font : Plain(fi);
+    }
+
+    /// <summary>Wraps text into <see cref="lines"/>; gives the first line's top and the line height.</summary>
+    private int Layout(string text, Rectangle rect, float pixelSize, int fi, Font font, out float top, out float lineHeight)
+    {
+        int count = Wrap(text, fi, pixelSize / font.BaseSize, rect.Width);
+        lineHeight = pixelSize * 1.15f;
+        top = rect.Y + ((rect.Height - (count * lineHeight)) * 0.5f) + ((lineHeight - pixelSize) * 0.5f);
+        return count;
+    }
+
+    private static float LineX(LineSpan line, Rectangle rect, TextAlign align) => align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.X + rect.Width - line.Width,
+        _ => rect.X + ((rect.Width - line.Width) * 0.5f),
+    };
 
     /// <summary>Width in pixels of one line of text at a pixel size (no wrapping).</summary>
     public float Measure(ReadOnlySpan<char> text, float pixelSize)

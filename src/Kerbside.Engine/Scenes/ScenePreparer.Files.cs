@@ -126,7 +126,7 @@ internal sealed partial class ScenePreparer
             return null;
         }
 
-        var root = YamlSupport.Parse(text, file, problems);
+        var root = ParsedAhead(full!, text) ?? YamlSupport.Parse(text, file, problems);
         if (root is null)
         {
             return null;

@@ -48,14 +48,15 @@ internal sealed class EarlyScene
 /// </summary>
 internal sealed class StartupScreen
 {
-    // Shares of a level's start-up, measured on a level-2 start: reading and resolving the files,
-    // building the objects and their generated meshes, then the static batches merged and
-    // uploaded while the colliders attach to the physics world, then the first frame. The bar
+    // Shares of a level's start-up behind this screen, measured on a level-2 start: the rest of
+    // reading and resolving the files (mostly done while the window opened), building the objects
+    // and their generated meshes (about 40 %), the static batches merged and uploaded while the
+    // colliders attach to the physics world (25 %), then the first frame (the rest). The bar
     // stands at the share of the work done.
-    public const float Prepared = 0.25f;
-    public const float Built = 0.5f;
+    public const float Prepared = 0.05f;
+    public const float Built = 0.45f;
     public const float Batched = 0.7f;
-    public const float Attached = 0.85f;
+    public const float Attached = 0.72f;
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);

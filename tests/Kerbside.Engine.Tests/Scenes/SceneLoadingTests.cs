@@ -285,6 +285,21 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Broken_files_in_the_folder_that_the_scene_does_not_use_are_not_its_problems()
+    {
+        // Every file of the folder is parsed up front; only the scene's own may count against it.
+        folder.Write("world/props.yaml", "objects:\n  - id: rock\n");
+        folder.Write("gameplay.yaml", "include: [world/props.yaml]\nobjects:\n  - id: bus\n");
+        folder.Write("menu.yaml", "objects:\n  - { id: a, position: [1, 2 }\n");
+        folder.Write("prefabs/odd.yaml", "- just a list\n");
+        folder.Write("levels/deep.yaml", string.Concat(Enumerable.Repeat("[", 200)));
+
+        var scene = folder.Build("gameplay");
+
+        Assert.Equal(["bus", "rock"], scene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void Loading_in_the_background_keeps_the_current_scene_running_until_the_switch()
     {
         folder.Write("first.yaml", "objects:\n  - { id: old, components: [ScnTicker] }\n");

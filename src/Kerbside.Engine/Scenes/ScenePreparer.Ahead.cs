@@ -3,36 +3,86 @@ using YamlDotNet.RepresentationModel;
 namespace Kerbside.Engine.Scenes;
 
 // Parsing the YAML is most of what preparing a scene costs (about 70 % on the driving scene's 43
-// files), and no file needs another to be parsed: so every file of the folder is parsed side by
-// side first, and the passes take each file's tree from there. What they read is still read and
-// checked in their own order: a tree parsed ahead is only taken for the very same text, and a file
-// that parsed with a problem is parsed again where it is used, so its problems are reported as
-// ever and those of files no scene uses never are.
+// files), and no file needs another to be parsed: so the scene's files are parsed side by side
+// first, a round at a time as they name each other, and the passes take each file's tree from
+// there. What they read is still read and checked in their own order: a tree parsed ahead is only
+// taken for the very same text, and a file that parsed with a problem is parsed again where it is
+// used, so its problems are reported as ever.
 internal sealed partial class ScenePreparer
 {
     private Dictionary<string, (string Text, YamlMappingNode Root)>? ahead;
 
-    /// <summary>Parses every scene file under the folder at once, on the thread pool.</summary>
-    private void ParseAhead()
+    /// <summary>Parses the scene's file, then the files it names (includes, prefabs), then the files
+    /// those name, each round side by side on the thread pool.</summary>
+    private void ParseAhead(string sceneFile)
     {
-        string[] files;
-        try
-        {
-            files = Directory.GetFiles(folder, "*.yaml", SearchOption.AllDirectories);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-
-        var parsed = new (string Text, YamlMappingNode Root)?[files.Length];
-        Parallel.For(0, files.Length, i => parsed[i] = TryParse(files[i]));
         ahead = new(StringComparer.Ordinal);
-        for (int i = 0; i < files.Length; i++)
+        var seen = new HashSet<string>(StringComparer.Ordinal) { sceneFile };
+        var round = new List<string> { sceneFile };
+        while (round.Count > 0)
         {
-            if (parsed[i] is { } p)
+            var paths = round.Select(f => TryResolve(f, out string? full) ? full : null).ToArray();
+            var parsed = new (string Text, YamlMappingNode Root)?[paths.Length];
+            Parallel.For(0, paths.Length, i => parsed[i] = paths[i] is { } full ? TryParse(full) : null);
+            round = [];
+            for (int i = 0; i < paths.Length; i++)
             {
-                ahead[files[i]] = p;
+                if (parsed[i] is { } p)
+                {
+                    ahead[paths[i]!] = p;
+                    foreach (string named in Named(p.Root))
+                    {
+                        if (seen.Add(named))
+                        {
+                            round.Add(named);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The files a parsed file names: its includes, and the prefab of any object in it.
+    /// A guess is enough here; the passes read what is really named.</summary>
+    private static IEnumerable<string> Named(YamlNode node)
+    {
+        var stack = new Stack<YamlNode>();
+        stack.Push(node);
+        while (stack.Count > 0)
+        {
+            switch (stack.Pop())
+            {
+                case YamlMappingNode m:
+                    foreach (var (key, value) in m.Children)
+                    {
+                        if (key is YamlScalarNode { Value: "prefab" } && value is YamlScalarNode { Value: { Length: > 0 } prefab })
+                        {
+                            yield return $"prefabs/{prefab}.yaml";
+                        }
+                        else if (key is YamlScalarNode { Value: "include" } && value is YamlSequenceNode files)
+                        {
+                            foreach (var f in files)
+                            {
+                                if (f is YamlScalarNode { Value: { Length: > 0 } file })
+                                {
+                                    yield return file;
+                                }
+                            }
+                        }
+                        else
+                        {
+                            stack.Push(value);
+                        }
+                    }
+
+                    break;
+                case YamlSequenceNode list:
+                    foreach (var item in list)
+                    {
+                        stack.Push(item);
+                    }
+
+                    break;
             }
         }
     }

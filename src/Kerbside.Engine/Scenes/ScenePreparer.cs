@@ -53,7 +53,7 @@ internal sealed partial class ScenePreparer
             throw Failure(sceneName);
         }
 
-        ParseAhead();
+        ParseAhead(file);
         var main = Template(file, FileRole.Scene, 0, file);
         if (main is not null)
         {

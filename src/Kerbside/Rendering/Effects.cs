@@ -5,14 +5,16 @@ using Raylib_cs;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// Trails and weather drawn through rlgl's vertex batch, so each kind costs about one draw call.
-/// Rain and snow are stateless: every particle's position is a function of its index and the game
-/// time, wrapped into a box around the camera, so nothing is stored or allocated per frame.
+/// Trails drawn through rlgl's vertex batch, so they cost about one draw call. Rain and snow are
+/// stateless: every particle's position is a function of its index and the game time, wrapped into
+/// a box around the camera, so nothing is stored or allocated per frame. <see cref="WeatherPass"/>
+/// works that out in its vertex shader; <see cref="DrawWeather"/> draws the same through the batch
+/// where the driver rejects that program.
 /// </summary>
 internal sealed class Effects
 {
     private const int TrailPoints = 48;
-    private const int MaxParticles = 6000;
+    public const int MaxParticles = 6000;
 
     private readonly Dictionary<TrailRenderer, Trail> trails = [];
 
@@ -126,9 +128,7 @@ internal sealed class Effects
         var centre = e.FollowCamera ? eye : e.Object.Position;
         var corner = centre - (area * 0.5f);
         bool rain = e.Kind == ParticleKind.Rain;
-        float fall = rain ? 14f : 1.1f;
-        var tint = rain ? new Raylib_cs.Color(205, 218, 235, 120) : new Raylib_cs.Color(255, 255, 255, 235);
-        float far = MathF.Max(4f, 0.5f * MathF.Max(area.X, area.Z));
+        var (fall, tint, far) = WeatherLook(rain, area);
 
         Rlgl.CheckRenderBatchLimit(n * (rain ? 6 : 12));
         Rlgl.Begin(DrawMode.Triangles);
@@ -162,6 +162,12 @@ internal sealed class Effects
 
         Rlgl.End();
     }
+
+    /// <summary>How fast a kind falls (m/s), its colour, and how far from the eye it fades out.</summary>
+    internal static (float Fall, Raylib_cs.Color Tint, float Far) WeatherLook(bool rain, Vector3 area) => (
+        rain ? 14f : 1.1f,
+        rain ? new Raylib_cs.Color(205, 218, 235, 120) : new Raylib_cs.Color(255, 255, 255, 235),
+        MathF.Max(4f, 0.5f * MathF.Max(area.X, area.Z)));
 
     /// <summary>A drop's streak: clear at the top of its tail, <paramref name="alpha"/> at its head.</summary>
     private static void Streak(Vector3 p, Vector3 half, Vector3 tail, Raylib_cs.Color c, byte alpha)
@@ -203,7 +209,7 @@ internal sealed class Effects
         return r < 0f ? r + size : r;
     }
 
-    private static float Hash(int i, int salt)
+    internal static float Hash(int i, int salt)
     {
         uint h = (uint)(i * 2654435761u) ^ (uint)(salt * 40503);
         h ^= h >> 15;

@@ -119,9 +119,19 @@ public sealed unsafe partial class SceneRenderer
             effects.DrawTrail(trailList[i], now, eye);
         }
 
+        // The trails' batch goes first; the weather then draws on its own, or through the batch
+        // where the driver rejected its program.
+        Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < emitters.Count; i++)
         {
-            Effects.DrawWeather(emitters[i], (float)now, eye, o.Right, o.Up);
+            if (weather.Usable)
+            {
+                DrawCalls += weather.Draw(emitters[i], (float)now, eye, o.Right, o.Up);
+            }
+            else
+            {
+                Effects.DrawWeather(emitters[i], (float)now, eye, o.Right, o.Up);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();

@@ -28,6 +28,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private readonly StaticBatcher batcher;
     private readonly RigBatcher models;
     private readonly Effects effects = new();
+    private readonly WeatherPass weather;
     private readonly ChunkDrawer drawer = new();
     private readonly WidgetPainter widgets;
     private readonly Dictionary<EMesh, GpuMesh> meshes = [];
@@ -63,6 +64,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         this.log = log;
         lit = new LitShader(log);
         sky = new SkyPass();
+        weather = new WeatherPass();
         if (!lit.Compiled)
         {
             log.Error("renderer: the lighting shader did not compile; drawing with raylib's default shader");
@@ -201,6 +203,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         art.Dispose();
         lit.Dispose();
         sky.Dispose();
+        weather.Dispose();
     }
 
     private void SwitchScene(Scene scene)

@@ -235,4 +235,74 @@ internal static class Shaders
             finalColor = vec4((sunTint + vec3(0.15)) * disc + glow * (1.0 - disc), disc);
         }
         """;
+
+    // Rain and snow (see WeatherPass): the same placement as Effects.DrawWeather, per vertex; SNOW
+    // is defined for flakes. A particle whose fade is gone is moved outside the clip volume, so the
+    // clipper drops it whole.
+    public const string WeatherVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform vec3 area;
+        uniform vec3 corner;
+        uniform vec3 eye;
+        uniform float time;
+        uniform float fall;
+        uniform float far;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec4 tint;
+        out vec4 fragColor;
+        #ifdef SNOW
+        out vec2 fragCorner;
+        #endif
+        void main()
+        {
+            // vertexPosition: where in its box the particle starts (0..1 a side); vertexTexCoord:
+            // which corner of its quad; vertexNormal: its size, and the phases of a flake's sway.
+            float hs = vertexNormal.x;
+            vec3 q = vertexPosition * area;
+            q.y -= time * fall * (0.8 + 0.4 * hs);
+        #ifdef SNOW
+            q.x += 0.6 * sin(time * 0.9 + vertexNormal.y);
+            q.z += 0.6 * cos(time * 0.7 + vertexNormal.z);
+        #endif
+            vec3 p = mod(q - corner, area) + corner;
+            float d = distance(p, eye);
+            float fade = clamp((d - 2.5) / 3.0, 0.0, 1.0) * clamp(1.2 - d / far, 0.0, 1.0);
+        #ifdef SNOW
+            // A flake fades out to its rim in the fragment shader.
+            vec3 at = p + (camRight * vertexTexCoord.x + camUp * vertexTexCoord.y) * (0.035 + 0.035 * hs);
+            fragColor = vec4(tint.rgb, tint.a * fade);
+            fragCorner = vertexTexCoord;
+        #else
+            // A drop is clear at the top of its tail.
+            vec3 at = p + camRight * ((0.008 + 0.006 * hs) * vertexTexCoord.x) + vec3(0.0, (0.35 + 0.25 * hs) * vertexTexCoord.y, 0.0);
+            fragColor = vec4(tint.rgb, tint.a * fade * (1.0 - vertexTexCoord.y));
+        #endif
+            gl_Position = fade > 0.02 ? mvp * vec4(at, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
+        }
+        """;
+
+    public const string WeatherFragment = """
+        #version 330
+        in vec4 fragColor;
+        #ifdef SNOW
+        in vec2 fragCorner;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef SNOW
+            finalColor = vec4(fragColor.rgb, fragColor.a * (1.0 - abs(fragCorner.x) - abs(fragCorner.y)));
+        #else
+            finalColor = fragColor;
+        #endif
+        }
+        """;
+
+    /// <summary>The flakes' variant of a weather shader.</summary>
+    public static string Snow(string source) => source.Replace("#version 330\n", "#version 330\n#define SNOW\n", StringComparison.Ordinal);
 }

@@ -25,7 +25,7 @@ internal sealed partial class WidgetPainter
 
     /// <summary>The box round <paramref name="area"/> turned by <paramref name="degrees"/> about
     /// <paramref name="centre"/>, either way (so it holds whichever way the matrix turns).</summary>
-    private static Rectangle? Turn(Rectangle? area, Vector2 centre, float degrees)
+    internal static Rectangle? Turn(Rectangle? area, Vector2 centre, float degrees)
     {
         if (area is not { } a)
         {

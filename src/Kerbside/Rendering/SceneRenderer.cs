@@ -211,6 +211,16 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         weather.Dispose();
     }
 
+    /// <inheritdoc/>
+    public void LetGo(GameEngine engine)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (current is not null && !ReferenceEquals(current, engine.Scenes.Active))
+        {
+            ReleaseScene();
+        }
+    }
+
     private void SwitchScene(Scene scene)
     {
         ReleaseScene();
@@ -221,6 +231,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     {
         batcher.Reset();
         models.Reset();
+
+        // The icon cache is keyed by the scene's image widgets: kept, it held every level played
+        // before alive (about 17 MB each in a chained run).
+        widgets.Clear();
         foreach (var m in meshes.Values)
         {
             m.Dispose();

@@ -71,15 +71,27 @@ public sealed partial class PhysicsWorld
     private static Vector3 ContactPoint(Arbiter arbiter, ref ContactData data, ColliderEntry a, ColliderEntry b, out Vector3 point)
     {
         Vector3 normal;
+        bool ground = a.Shape.Kind == ShapeKind.Terrain || b.Shape.Kind == ShapeKind.Terrain;
         if ((data.UsageMask & ContactData.MaskContactAll) != 0)
         {
             ref var c = ref FirstContact(ref data);
             point = FromJ(arbiter.Body1.Position + c.RelativePosition1);
             normal = FromJ(c.Normal);
+            if (ground)
+            {
+                // The centre of the ground's box says nothing of which side of a slope or a face
+                // a body is on; Jitter2's normal points from the arbiter's first body to its second.
+                return -normal;
+            }
         }
         else
         {
             point = (a.Shape.Center + b.Shape.Center) * 0.5f;
+            if (ground)
+            {
+                return a.Shape.Kind == ShapeKind.Terrain ? -Vector3.UnitY : Vector3.UnitY;
+            }
+
             normal = Normalize(a.Shape.Center - b.Shape.Center, out var n) ? n : Vector3.UnitY;
         }
 

@@ -13,6 +13,10 @@ public sealed partial class PhysicsWorld
     // The ground of this scene, kept while it unloads so the world can be handed on.
     private GroundProxy? leavingGround;
 
+    // Every ground in the world's tree: a body leaving the world takes its shapes out of the tree,
+    // but a ground's entry has to be taken out by hand.
+    private readonly List<GroundProxy> grounds = [];
+
     /// <summary>The world left by the last scene when there is one, else a new one.</summary>
     private World TakeOverOrCreateWorld()
     {
@@ -35,6 +39,7 @@ public sealed partial class PhysicsWorld
         {
             adoptedGround = null;
             ground.Body.Tag = e;
+            grounds.Add(ground);
             return ground;
         }
 
@@ -43,11 +48,13 @@ public sealed partial class PhysicsWorld
         j.Tag = e;
         var proxy = new GroundProxy(field, j, e.Shape);
         world.DynamicTree.AddProxy(proxy, false);
+        grounds.Add(proxy);
         return proxy;
     }
 
     private void RemoveGround(GroundProxy ground)
     {
+        grounds.Remove(ground);
         world?.Remove(ground.Body);
         world?.DynamicTree.RemoveProxy(ground);
     }
@@ -72,16 +79,27 @@ public sealed partial class PhysicsWorld
         if (w is null)
         {
             leavingGround = null;
+            grounds.Clear();
             return;
         }
 
         if (leavingGround is not { } ground)
         {
+            grounds.Clear();
             w.Dispose();
             return;
         }
 
         leavingGround = null;
+        foreach (var other in grounds)
+        {
+            if (other != ground)
+            {
+                w.DynamicTree.RemoveProxy(other);
+            }
+        }
+
+        grounds.Clear();
         var others = new List<Jitter2.Dynamics.RigidBody>();
         foreach (var j in w.RigidBodies)
         {

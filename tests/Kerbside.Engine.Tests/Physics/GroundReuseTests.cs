@@ -57,4 +57,42 @@ public class GroundReuseTests
 
         Assert.True(crate.Position.Y < -5f, $"crate at {crate.Position}");
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Of_a_scene_with_two_grounds_only_the_ground_handed_on_is_there_next_time(bool nearFirst)
+    {
+        var w = new TestWorld();
+        var first = w.Engine.Scenes.Activate(new Scene(w.Engine, "two grounds"));
+        var both = new[] { ("near", -40f, 1f), ("far", 100f, 3f) };
+        foreach (var (name, x0, h) in nearFirst ? both : both.Reverse())
+        {
+            var terrain = first.CreateObject(name).AddComponent<TerrainCollider>();
+            terrain.Min = new Vector2(x0, -40f);
+            terrain.Max = new Vector2(x0 + 80f, 40f);
+            terrain.Height = (x, z) => h;
+        }
+
+        w.AdvanceWorld(0.5f);
+        var next = w.Engine.Scenes.Activate(new Scene(w.Engine, "one ground"));
+        var near = next.CreateObject("near").AddComponent<TerrainCollider>();
+        near.Min = new Vector2(-40f, -40f);
+        near.Max = new Vector2(40f, 40f);
+        near.Height = (x, z) => 1f;
+        var crates = new[] { (X: 5f, Lands: true), (X: 120f, Lands: false) }.Select(c =>
+        {
+            var crate = next.CreateObject("crate");
+            crate.Position = new Vector3(c.X, 9f, 2f);
+            crate.AddComponent<RigidBody>().FreeRotationAxes = Vector3.Zero;
+            crate.AddComponent<BoxCollider>();
+            return (crate, c.Lands);
+        }).ToList();
+
+        w.AdvanceWorld(2.5f);
+
+        foreach (var (crate, lands) in crates)
+        {
+            Assert.True(lands ? Math.Abs(crate.Position.Y - 1.5f) < 0.1f : crate.Position.Y < -5f, $"crate at {crate.Position}");
+        }
+    }
 }

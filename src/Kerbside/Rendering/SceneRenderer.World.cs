@@ -11,6 +11,7 @@ public sealed unsafe partial class SceneRenderer
 {
     private void DrawWorld(Camera cam, SceneEnvironment env, double now, bool effectsOn)
     {
+        GroupByState(opaque);
         opaque.Sort(nearFirst: true);
         blended.Sort(nearFirst: false);
 
@@ -37,6 +38,22 @@ public sealed unsafe partial class SceneRenderer
         if (effectsOn)
         {
             DrawEffects(cam, now);
+        }
+    }
+
+    /// <summary>Opaque draws that share a program and texture go together, nearest first within
+    /// them: a software GL pays for every switch of either in state checks on the calling thread,
+    /// more than the strict near-first order saved in hidden pixels (measured on levels 2, 8, 12).</summary>
+    private void GroupByState(DrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var it = ref list.Item(i);
+            var mat = it.Material;
+            bool plain = mat.Unlit || mat.Emissive;
+            int lamps = plain ? 0 : BitOperations.PopCount(lit.Reaching(it.Min, it.Max));
+            int texture = (int)SurfaceOf(mat).Id;
+            list.SetGroup(i, (texture * 64) + (it.Transform.IsIdentity ? 32 : 0) + (lamps * 2) + (plain ? 1 : 0));
         }
     }
 

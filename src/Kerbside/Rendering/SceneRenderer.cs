@@ -47,6 +47,11 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private Vector3 eye;
     private float farCull;
     private const float StaticTile = 100f;
+
+    // Below this many triangles a merged cell goes up whole: cut into ground tiles, a sparse cell (a
+    // ring of horizon hills, a road's surface, flat far terrain) made a dozen draws of a few
+    // triangles each, and a draw costs more than the off-screen triangles it would have culled.
+    private const int TiledFrom = 1500;
     private readonly bool singleSample;
     private bool disposed;
 
@@ -276,8 +281,12 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private GpuMesh Upload(MeshData data) => GpuMesh.Upload(data, 0f, KeepGeometry);
 
     /// <summary>A merged static cell goes up in ground tiles, so the view and the lamps take only
-    /// the pieces they reach (a draw costs little next to the pixels it fills).</summary>
-    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(data, StaticTile, KeepGeometry);
+    /// the pieces they reach (a draw costs little next to the pixels it fills); a sparse one whole.</summary>
+    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(data, TileFor(data.Indices.Count / 3), KeepGeometry);
+
+    /// <summary>The ground tile (metres, 0 for none) a merged static cell of
+    /// <paramref name="triangles"/> triangles is cut into.</summary>
+    internal static float TileFor(int triangles) => triangles < TiledFrom ? 0f : StaticTile;
 
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

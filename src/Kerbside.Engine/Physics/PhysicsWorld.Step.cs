@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Called as the scene unloads, before its objects are destroyed: the Jitter2 world
     /// goes away whole in <see cref="Clear"/>, so bodies leaving it one by one until then are not
-    /// taken out of its tree (with 100k ground triangles that took longer than building it).</summary>
+    /// taken out of its tree one by one (a level has about a thousand static bodies).</summary>
     internal void BeginDiscard() => discarding = true;
 
     internal void Clear()

@@ -4,8 +4,8 @@ namespace Kerbside.Engine.Physics;
 
 /// <summary>
 /// Ground from a height function: the solid contacts use its samples on a regular grid
-/// (<see cref="TerrainHeightfield"/>); ray casts march the height function itself and refine by bisection, so a ray
-/// lands on the true surface rather than on the mesh.
+/// (<see cref="TerrainHeightfield"/>); ray casts march the height function itself and refine by
+/// bisection, so a ray lands on the true surface rather than on the grid's triangles.
 /// </summary>
 internal static class TerrainShape
 {

@@ -25,4 +25,20 @@ public class HeapSettlerTests
 
         Assert.Equal(4, settler.Collections);
     }
+
+    [Fact]
+    public void A_scene_settled_when_built_is_not_settled_again_by_its_first_step()
+    {
+        var settler = new HeapSettler();
+        settler.SceneBuilt(1);
+        int[] afterEachFrame = new int[4];
+        for (int frame = 0; frame < afterEachFrame.Length; frame++)
+        {
+            settler.AfterStep(1);
+            settler.AfterFrame();
+            afterEachFrame[frame] = settler.Collections;
+        }
+
+        Assert.Equal([1, 2, 2, 2], afterEachFrame);
+    }
 }

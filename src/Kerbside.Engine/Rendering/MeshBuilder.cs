@@ -104,6 +104,11 @@ public static class MeshBuilder
     public static MeshData HeightField(float x0, float z0, float width, float depth, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color>? color = null)
     {
         var m = new MeshData();
+
+        // Six own vertices a cell: sized up front, the lists hold no slack (grown by doubling, a
+        // terrain tile's kept 40 % more than its vertices) and leave no garbage behind.
+        int vertices = Math.Max(0, cellsX) * Math.Max(0, cellsZ) * 6;
+        m.Reserve(vertices, vertices);
         float dx = width / cellsX, dz = depth / cellsZ;
         for (int i = 0; i < cellsX; i++)
         {

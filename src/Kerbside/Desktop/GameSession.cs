@@ -368,7 +368,7 @@ public sealed partial class GameSession
         GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
-        return LoadFirstScene(engine, first);
+        return LoadFirstScene(engine, first, settle: window);
     }
 
     /// <summary>The --input-script actions, or none; false (with the faulty lines written) when
@@ -402,7 +402,8 @@ public sealed partial class GameSession
 
     /// <summary>Builds the scene read early, behind the loading screen when one shows; false
     /// (with the reason written) when it cannot be built.</summary>
-    private bool LoadFirstScene(GameEngine engine, string first)
+    /// <param name="settle">Compact the heap once the scene is built (windowed runs).</param>
+    private bool LoadFirstScene(GameEngine engine, string first, bool settle)
     {
         try
         {
@@ -422,6 +423,11 @@ public sealed partial class GameSession
             screen?.Show(StartupScreen.Prepared);
             engine.Scenes.Source = source;
             engine.Scenes.LoadNow(first, prepared);
+            if (settle)
+            {
+                settler.SceneBuilt(engine.Scenes.SwitchCount);
+            }
+
             screen?.Show(StartupScreen.Built);
             AttachColliders(engine.Scenes.Active!, screen);
             screen?.Show(StartupScreen.Attached);

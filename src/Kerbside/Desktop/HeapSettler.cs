@@ -7,6 +7,9 @@ namespace Kerbside.Desktop;
 /// scene: once it is built, before its first frame (so the renderer's uploads do not land on top
 /// of the loading's garbage), and after its second frame (once its scripts have started and the
 /// physics world exists). A steady level allocates nothing, so no collection would otherwise come.
+/// The run's first scene is settled as soon as it is built (<see cref="SceneBuilt"/>), before its
+/// colliders and batches are made behind the loading screen: half of what that build had
+/// committed was garbage, and the uploads landed on top of it.
 /// Each time, glibc's malloc is also asked to hand back the free pages of all its arenas: after a
 /// level loads, its sixteen thread arenas sat on about 37 MB of free memory, most likely from work
 /// allocated on pool threads (the artwork, the fonts) and freed on the main one.
@@ -20,6 +23,16 @@ internal sealed partial class HeapSettler
 
     /// <summary>Collections made so far.</summary>
     public int Collections { get; private set; }
+
+    /// <summary>Settles a scene built outside the frame loop (the run's first), now; the step
+    /// that follows with the same <paramref name="switchCount"/> does not settle it again.</summary>
+    /// <param name="switchCount">The scene manager's switch count once the scene is active.</param>
+    public void SceneBuilt(int switchCount)
+    {
+        seenSwitch = switchCount;
+        framesToSecond = 2;
+        Collect();
+    }
 
     /// <param name="switchCount">The scene manager's switch count.</param>
     public void AfterStep(int switchCount)

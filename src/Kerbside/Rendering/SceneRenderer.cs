@@ -221,6 +221,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     {
         batcher.Reset();
         models.Reset();
+
+        // The icon cache is keyed by the scene's image widgets: kept, it held every level played
+        // before alive (about 17 MB each in a chained run).
+        widgets.Clear();
         foreach (var m in meshes.Values)
         {
             m.Dispose();

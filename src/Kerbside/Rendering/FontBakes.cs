@@ -12,25 +12,50 @@ internal sealed unsafe class FontBake
     // raylib's padding round each glyph of a TrueType font's atlas.
     private const int Padding = 4;
 
+    /// <summary>The drop shadow's opacity, as a share of the text's.</summary>
+    public const float ShadowOpacity = 89f / 255f;
+
     private GlyphInfo* glyphs;
     private Rectangle* recs;
     private Image atlas;
 
-    private FontBake(int size, int count)
+    private FontBake(int size, int count, int padding, bool shadowed)
     {
         Size = size;
         Count = count;
+        GlyphPadding = padding;
+        Shadowed = shadowed;
     }
 
     public int Size { get; }
 
     public int Count { get; }
 
+    /// <summary>Empty atlas pixels kept round each glyph.</summary>
+    public int GlyphPadding { get; }
+
+    /// <summary>How far past its ink each glyph's quad reaches: one texel, for filtering, and for a
+    /// shadowed bake the shadow's reach. The rest of the atlas padding holds nothing but would
+    /// still be blended on every pixel of every glyph.</summary>
+    public int QuadPadding => Shadowed ? (int)MathF.Ceiling(ShadowOffset(Size)) + 1 : 1;
+
+    /// <summary>True when each glyph carries its drop shadow (see <see cref="ShadowOffset"/>).</summary>
+    public bool Shadowed { get; }
+
+    /// <summary>How far, in pixels right and down, the drop shadow of text <paramref name="pixelSize"/>
+    /// pixels tall sits from its glyphs.</summary>
+    public static float ShadowOffset(float pixelSize) => MathF.Max(1f, pixelSize * 0.06f);
+
     /// <summary>Rasterises <paramref name="points"/> of the TrueType file at <paramref name="size"/>
-    /// pixels; null when the file holds no usable font.</summary>
-    public static FontBake? Rasterise(byte[] file, int size, int[] points)
+    /// pixels; null when the file holds no usable font. A <paramref name="shadowed"/> bake carries
+    /// each glyph's drop shadow in the same pixels (grey for the shadow, white for the glyph), so
+    /// shadowed text is one blended layer instead of two: it draws the same as the glyphs drawn
+    /// in black at <see cref="ShadowOpacity"/> and <see cref="ShadowOffset"/>, then in colour.</summary>
+    public static FontBake? Rasterise(byte[] file, int size, int[] points, bool shadowed = false)
     {
-        var bake = new FontBake(size, points.Length);
+        float offset = ShadowOffset(size);
+        int padding = shadowed ? Math.Max(Padding, (int)MathF.Ceiling(offset) + 1) : Padding;
+        var bake = new FontBake(size, points.Length, padding, shadowed);
         fixed (byte* data = file)
         fixed (int* cps = points)
         {
@@ -43,10 +68,26 @@ internal sealed unsafe class FontBake
         }
 
         Rectangle* rects = null;
-        bake.atlas = Raylib.GenImageFontAtlas(bake.glyphs, &rects, points.Length, size, Padding, 0);
+        bake.atlas = Raylib.GenImageFontAtlas(bake.glyphs, &rects, points.Length, size, padding, 0);
         bake.recs = rects;
+        if (shadowed && bake.atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var pixels = new Span<byte>(bake.atlas.Data, bake.atlas.Width * bake.atlas.Height * 2);
+            var cells = new Span<Rectangle>(rects, points.Length);
+            GlyphShadows.Bake(pixels, bake.atlas.Width, bake.atlas.Height, cells, padding, offset);
+        }
+
         return bake;
     }
+
+    /// <summary>Glyph <paramref name="index"/>'s offsets and advance (before <see cref="Upload"/>).</summary>
+    public GlyphInfo Glyph(int index) => glyphs[index];
+
+    /// <summary>Where glyph <paramref name="index"/> sits in the atlas (before <see cref="Upload"/>).</summary>
+    public Rectangle Cell(int index) => recs[index];
+
+    /// <summary>The atlas on the CPU (before <see cref="Upload"/>).</summary>
+    public Image Atlas => atlas;
 
     /// <summary>Uploads the atlas (needs the window) and hands the glyphs to the font, which
     /// UnloadFont frees; the atlas's CPU copy is freed here.</summary>
@@ -56,7 +97,7 @@ internal sealed unsafe class FontBake
         {
             BaseSize = Size,
             GlyphCount = Count,
-            GlyphPadding = Padding,
+            GlyphPadding = QuadPadding,
             Glyphs = glyphs,
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),

@@ -10,7 +10,9 @@ namespace Kerbside.Rendering;
 /// <summary>
 /// Draws widget text in the game's TrueType font baked at several pixel sizes, picking the size
 /// nearest above what is asked so glyphs are only ever scaled down a little. Wraps at spaces to
-/// the widget's width. Works from a reused UTF-8 buffer: nothing is allocated per frame.
+/// the widget's width. Shadowed text comes from a second bake of the size whose glyphs carry their
+/// shadow, so it is drawn once (see <see cref="GlyphShadows"/>); each bake is made the first time
+/// some text needs it. Works from a reused UTF-8 buffer: nothing is allocated per frame.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
@@ -25,12 +27,18 @@ internal sealed unsafe class TextPainter : IDisposable
     ];
 
     private readonly Font[] fonts;
+    private readonly Font[] shadowed;
+    private readonly bool[] plainReady;
+    private readonly bool[] shadowedReady;
+    private readonly bool[] shadowedFailed;
+    private readonly bool[] backgroundTaken;
     private readonly float[]?[] advances;
     private readonly bool ownFonts;
     private readonly string? fontPath;
     private readonly FontBakes? bakes;
     private readonly int[] codepoints = [];
     private readonly LineSpan[] lines = new LineSpan[64];
+    private byte[]? fontFile;
     private byte* utf8;
     private int utf8Capacity;
 
@@ -59,6 +67,18 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         advances = new float[fonts.Length][];
+        shadowed = new Font[fonts.Length];
+        plainReady = new bool[fonts.Length];
+        shadowedReady = new bool[fonts.Length];
+        shadowedFailed = new bool[fonts.Length];
+        backgroundTaken = new bool[fonts.Length];
+        if (!ownFonts)
+        {
+            plainReady[0] = true;
+            shadowedFailed[0] = true;
+            advances[0] = AdvanceTable(fonts[0]);
+        }
+
         Grow(1024);
         Shapes = new FlatShapes();
     }
@@ -74,7 +94,8 @@ internal sealed unsafe class TextPainter : IDisposable
     public static readonly float[] LevelSizes = [40f, 28f, 20f];
 
     /// <summary>Starts rasterising the sizes that text of <paramref name="canvasSizes"/> drawn at
-    /// <paramref name="scale"/> picks, on the thread pool, one task a size, while the window opens;
+    /// <paramref name="scale"/> picks, on the thread pool, one task a size, while the window opens
+    /// (shadowed, as the first screens' titles, captions and buttons are);
     /// the others are baked on the main thread when first used, so sizes no screen of the run
     /// needs cost no memory. Null when there is no font file (the painter then says so and uses
     /// raylib's own). Needs no window.</summary>
@@ -95,7 +116,7 @@ internal sealed unsafe class TextPainter : IDisposable
             int size = BakedSizes[i];
             if (wanted.Contains(i))
             {
-                bakes[i] = file.ContinueWith(f => FontBake.Rasterise(f.Result, size, points), TaskScheduler.Default);
+                bakes[i] = file.ContinueWith(f => FontBake.Rasterise(f.Result, size, points, shadowed: true), TaskScheduler.Default);
             }
         }
 
@@ -115,40 +136,84 @@ internal sealed unsafe class TextPainter : IDisposable
 
         Shapes.End();
         int fi = Pick(pixelSize);
-        var font = FontAt(fi);
-        float scale = pixelSize / font.BaseSize;
-        float spacing = 0f;
-        int count = Wrap(text, fi, scale, rect.Width);
-        float lineHeight = pixelSize * 1.15f;
-        float y = rect.Y + ((rect.Height - (count * lineHeight)) * 0.5f) + ((lineHeight - pixelSize) * 0.5f);
+        var font = FontFor(fi, shadow, out bool oneLayer);
+        bool twoLayers = shadow && !oneLayer;
+        int count = Layout(text, rect, pixelSize, fi, font, out float y, out float lineHeight);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
-        float off = MathF.Max(1f, pixelSize * 0.06f);
+        float off = FontBake.ShadowOffset(pixelSize);
         for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             Encode(text.AsSpan(line.Start, line.Length));
-            float x = align switch
+            var pos = new Vector2(MathF.Round(LineX(line, rect, align)), MathF.Round(y));
+            if (twoLayers)
             {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - line.Width,
-                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
-            };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow)
-            {
-                Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off, off), pixelSize, spacing, shade);
+                Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off, off), pixelSize, 0f, shade);
             }
 
-            Raylib.DrawTextEx(font, (sbyte*)utf8, pos, pixelSize, spacing, color);
+            Raylib.DrawTextEx(font, (sbyte*)utf8, pos, pixelSize, 0f, color);
             y += lineHeight;
         }
     }
+
+    /// <summary>A rectangle holding every pixel <see cref="Draw"/> would touch with the same
+    /// arguments, with room to spare (glyphs may reach a little past their advance); null when it
+    /// would draw nothing.</summary>
+    public Rectangle? Bounds(string text, Rectangle rect, float pixelSize, TextAlign align, RColor color, bool shadow)
+    {
+        if (text.Length == 0 || pixelSize < 1f || color.A == 0)
+        {
+            return null;
+        }
+
+        int fi = Pick(pixelSize);
+        var font = FontFor(fi, shadow, out _);
+        int count = Layout(text, rect, pixelSize, fi, font, out float y, out float lineHeight);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            float x = MathF.Round(LineX(lines[i], rect, align));
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lines[i].Width);
+        }
+
+        // Glyphs stand inside their line (a line is 1.15 sizes tall), reach a little past their
+        // advance, and the shadow sits a little right and down; their quads add a texel or so.
+        float reach = FontBake.ShadowOffset(pixelSize) + 3f;
+        float side = (pixelSize * 0.2f) + reach, above = (pixelSize * 0.1f) + reach;
+        return new Rectangle(left - side, MathF.Round(y) - above, right - left + (2f * side), (count * lineHeight) + (2f * above));
+    }
+
+    /// <summary>The font text of size <paramref name="fi"/> draws with: the shadowed bake for
+    /// shadowed text (<paramref name="oneLayer"/>), else the plain one.</summary>
+    private Font FontFor(int fi, bool shadow, out bool oneLayer)
+    {
+        Font font = default;
+        oneLayer = shadow && TryShadowed(fi, out font);
+        return oneLayer ? font : Plain(fi);
+    }
+
+    /// <summary>Wraps text into <see cref="lines"/>; gives the first line's top and the line height.</summary>
+    private int Layout(string text, Rectangle rect, float pixelSize, int fi, Font font, out float top, out float lineHeight)
+    {
+        int count = Wrap(text, fi, pixelSize / font.BaseSize, rect.Width);
+        lineHeight = pixelSize * 1.15f;
+        top = rect.Y + ((rect.Height - (count * lineHeight)) * 0.5f) + ((lineHeight - pixelSize) * 0.5f);
+        return count;
+    }
+
+    private static float LineX(LineSpan line, Rectangle rect, TextAlign align) => align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.X + rect.Width - line.Width,
+        _ => rect.X + ((rect.Width - line.Width) * 0.5f),
+    };
 
     /// <summary>Width in pixels of one line of text at a pixel size (no wrapping).</summary>
     public float Measure(ReadOnlySpan<char> text, float pixelSize)
     {
         int fi = Pick(pixelSize);
-        float scale = pixelSize / FontAt(fi).BaseSize;
+        float scale = pixelSize / AnyBake(fi).BaseSize;
         float w = 0f;
         foreach (char c in text)
         {
@@ -164,9 +229,14 @@ internal sealed unsafe class TextPainter : IDisposable
         {
             for (int i = 0; i < fonts.Length; i++)
             {
-                if (advances[i] is not null)
+                if (plainReady[i])
                 {
                     Raylib.UnloadFont(fonts[i]);
+                }
+
+                if (shadowedReady[i])
+                {
+                    Raylib.UnloadFont(shadowed[i]);
                 }
             }
         }
@@ -246,31 +316,104 @@ internal sealed unsafe class TextPainter : IDisposable
         return BakedSizes.Length - 1;
     }
 
-    /// <summary>Callers have baked size <paramref name="fi"/> through <see cref="FontAt"/> first.</summary>
-    private float CharWidth(int fi, char c) => c < 256 ? advances[fi]![c] : Advance(fonts[fi], c);
+    /// <summary>Callers have baked size <paramref name="fi"/> through <see cref="Plain"/>,
+    /// <see cref="TryShadowed"/> or <see cref="AnyBake"/> first.</summary>
+    private float CharWidth(int fi, char c) => c < 256 ? advances[fi]![c] : Advance(AnyBake(fi), c);
 
-    /// <summary>The font of baked size <paramref name="fi"/>, baked now if no text has used it yet.</summary>
-    private Font FontAt(int fi)
+    /// <summary>A bake of size <paramref name="fi"/> for measuring (both hold the same glyph
+    /// sizes): whichever is made, else the shadowed one, which most text uses.</summary>
+    private Font AnyBake(int fi)
     {
-        if (advances[fi] is not null)
+        if (plainReady[fi])
         {
             return fonts[fi];
         }
 
-        if (ownFonts)
+        return TryShadowed(fi, out var font) ? font : Plain(fi);
+    }
+
+    /// <summary>The plain font of size <paramref name="fi"/>, baked now if no text has used it yet.</summary>
+    private Font Plain(int fi)
+    {
+        TakeBackground(fi);
+        if (!plainReady[fi])
         {
-            fonts[fi] = bakes?.Take(fi) is { } baked ? baked.Upload() : Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(fonts[fi].Texture, TextureFilter.Bilinear);
+            Store(fi, shadow: false, FontBake.Rasterise(FontFile(), BakedSizes[fi], codepoints)?.Upload()
+                ?? Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length));
         }
 
+        return fonts[fi];
+    }
+
+    /// <summary>The shadowed font of size <paramref name="fi"/>, baked now if no text has used it
+    /// yet; false when it cannot be made (the caller draws the shadow itself).</summary>
+    private bool TryShadowed(int fi, out Font font)
+    {
+        TakeBackground(fi);
+        if (!shadowedReady[fi] && !shadowedFailed[fi])
+        {
+            if (FontBake.Rasterise(FontFile(), BakedSizes[fi], codepoints, shadowed: true) is { } bake)
+            {
+                Store(fi, shadow: true, bake.Upload());
+            }
+            else
+            {
+                shadowedFailed[fi] = true;
+            }
+        }
+
+        font = shadowed[fi];
+        return shadowedReady[fi];
+    }
+
+    /// <summary>Takes size <paramref name="fi"/> from the background bakes, once, into the slot it
+    /// was baked for.</summary>
+    private void TakeBackground(int fi)
+    {
+        if (backgroundTaken[fi] || !ownFonts)
+        {
+            return;
+        }
+
+        backgroundTaken[fi] = true;
+        if (bakes?.Take(fi) is { } baked)
+        {
+            Store(fi, baked.Shadowed, baked.Upload());
+        }
+    }
+
+    private void Store(int fi, bool shadow, Font font)
+    {
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        (shadow ? shadowed : fonts)[fi] = font;
+        (shadow ? shadowedReady : plainReady)[fi] = true;
+        advances[fi] ??= AdvanceTable(font);
+    }
+
+    private static float[] AdvanceTable(Font font)
+    {
         var table = new float[256];
         for (int c = 0; c < 256; c++)
         {
-            table[c] = Advance(fonts[fi], c);
+            table[c] = Advance(font, c);
         }
 
-        advances[fi] = table;
-        return fonts[fi];
+        return table;
+    }
+
+    /// <summary>The font file's bytes, read the first time a size is baked on this thread; empty
+    /// when it can no longer be read (the plain sizes then come from raylib's loader, which falls
+    /// back to its own font, and text draws its shadow itself).</summary>
+    private byte[] FontFile()
+    {
+        try
+        {
+            return fontFile ??= File.ReadAllBytes(fontPath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return fontFile = [];
+        }
     }
 
     /// <summary>Breaks text into lines at newlines and, where a line is wider than the box, at the

@@ -10,11 +10,16 @@ namespace Kerbside.Rendering;
 /// <summary>
 /// Draws the scene's widgets after the 3D pass: by layer, and in scene order within a layer.
 /// Rectangles live on the 1280×720 reference canvas, scaled to fit the window and centred.
+/// Consecutive widgets are drawn in groups, shapes first and then text and icons, wherever that
+/// changes no pixel (see <see cref="DrawRuns"/>), so the program switches once a group and not
+/// twice a widget.
 /// </summary>
-internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
+internal sealed partial class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 {
     private readonly FlatShapes shapes = text.Shapes;
     private readonly List<Entry> entries = [];
+    private readonly DrawRuns runs = new();
+    private readonly List<Pending> pending = [];
     private readonly Dictionary<Image, IconEntry> icons = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
@@ -52,34 +57,86 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             {
                 // Everything drawn so far sits behind the top modal panel.
                 dimmed = true;
+                DrawGroup();
                 shapes.Begin();
                 Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(0, 0, 0, 120));
             }
 
             var r = ScreenRect(e.Box, scale, offset);
-            bool turned = MathF.Abs(e.Box.Angle) > 0.01f;
-            if (turned)
-            {
-                // Turned widgets draw upright about their centre under a rotated matrix.
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f);
-                Rlgl.Rotatef(e.Box.Angle, 0f, 0f, 1f);
-                r = new Rectangle(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
-            }
-
-            DrawWidget(e.Widget, r, scale, ReferenceEquals(top, e.Widget));
+            bool hovered = ReferenceEquals(top, e.Widget);
+            float angle = MathF.Abs(e.Box.Angle) > 0.01f ? e.Box.Angle : 0f;
+            var p = new Pending(e.Widget, r, Unit(e.Widget, r, scale), hovered, angle);
             if (ReferenceEquals(focused, e.Widget))
             {
-                FocusRing(r, scale);
+                // The ring goes round the face and its caption, so this one is drawn by itself.
+                DrawGroup();
+                DrawShapes(p);
+                DrawTextured(p);
+                FocusRing(p, scale);
             }
-
-            if (turned)
+            else
             {
-                Rlgl.PopMatrix();
+                Group(p);
             }
         }
 
+        DrawGroup();
         shapes.End();
+    }
+
+    /// <summary>Turned widgets draw upright about their centre under a rotated matrix; raylib
+    /// turns their vertices as they are queued, so this costs no draw call.</summary>
+    private static Rectangle BeginTurn(in Pending p)
+    {
+        var r = p.Rect;
+        if (p.Angle == 0f)
+        {
+            return r;
+        }
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f);
+        Rlgl.Rotatef(p.Angle, 0f, 0f, 1f);
+        return new Rectangle(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
+    }
+
+    private static void EndTurn(in Pending p)
+    {
+        if (p.Angle != 0f)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>Adds a widget to the group being gathered, drawing the group first when the
+    /// widget's shapes would cover its text or icons.</summary>
+    private void Group(Pending p)
+    {
+        var (shapeArea, texturedArea) = Areas(p);
+        if (!runs.TryAdd(shapeArea, texturedArea))
+        {
+            DrawGroup();
+            runs.TryAdd(shapeArea, texturedArea);
+        }
+
+        pending.Add(p);
+    }
+
+    /// <summary>Draws the gathered group: every shape, then every text and icon, each in order.</summary>
+    private void DrawGroup()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            DrawShapes(pending[i]);
+        }
+
+        for (int i = 0; i < pending.Count; i++)
+        {
+            DrawTextured(pending[i]);
+        }
+
+        pending.Clear();
+        runs.Clear();
     }
 
     /// <summary>The top widget under the pointer that takes clicks, as in hit-testing; nothing
@@ -106,26 +163,52 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         return new Rectangle(offset.X + (min.X * scale), offset.Y + (min.Y * scale), box.Size.X * scale, box.Size.Y * scale);
     }
 
-    private void DrawWidget(Widget w, Rectangle r, float scale, bool hovered)
+    /// <summary>Text and corners follow the widget's own vertical scale, so a shrunk widget stays
+    /// in proportion: window pixels per reference pixel for this widget.</summary>
+    private static float Unit(Widget w, Rectangle r, float scale)
     {
-        // Text and corners follow the widget's own vertical scale, so a shrunk widget stays in proportion.
         float laidOut = w.LayoutSize.Y;
-        float own = laidOut > 0f ? r.Height / (laidOut * scale) : 1f;
-        switch (w)
+        return scale * (laidOut > 0f ? r.Height / (laidOut * scale) : 1f);
+    }
+
+    /// <summary>The flat shapes of a widget: panels, faces, veils and rings.</summary>
+    private void DrawShapes(in Pending p)
+    {
+        var r = BeginTurn(p);
+        switch (p.Widget)
         {
             case Image img:
-                DrawImage(img, r, scale * own);
+                DrawImage(img, r, p.Unit, textured: false);
                 break;
             case Button b:
-                DrawButton(b, r, scale * own, hovered);
-                break;
-            case Label l:
-                text.Draw(l.Text, r, l.FontSize * scale * own * TextScale, l.Align, ToRl(l.Color), true);
+                DrawButtonFace(b, r, p.Unit, p.Hovered);
                 break;
             case ProgressRing ring:
-                DrawRing(ring, r, scale * own);
+                DrawRing(ring, r, p.Unit);
                 break;
         }
+
+        EndTurn(p);
+    }
+
+    /// <summary>The textured parts of a widget: its text or its icon.</summary>
+    private void DrawTextured(in Pending p)
+    {
+        var r = BeginTurn(p);
+        switch (p.Widget)
+        {
+            case Image img:
+                DrawImage(img, r, p.Unit, textured: true);
+                break;
+            case Button b:
+                DrawButtonText(b, r, p.Unit);
+                break;
+            case Label l:
+                text.Draw(l.Text, r, l.FontSize * p.Unit * TextScale, l.Align, ToRl(l.Color), true);
+                break;
+        }
+
+        EndTurn(p);
     }
 
     /// <summary>The layer below which nothing is drawn: that of the highest live image that hides
@@ -191,7 +274,8 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         }
     }
 
-    private void DrawImage(Image img, Rectangle r, float scale)
+    /// <summary>An image's icon (the <paramref name="textured"/> part) or, without one, its panel.</summary>
+    private void DrawImage(Image img, Rectangle r, float scale, bool textured)
     {
         var color = ToRl(img.Color);
         if (color.A == 0)
@@ -201,11 +285,17 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
 
         if (img.Sprite.Length > 0 && Icon(img, out var tex))
         {
-            // Icons keep their square shape, centred in the rectangle (already turned with the widget).
-            float side = MathF.Min(r.Width, r.Height);
-            var dest = new Rectangle(r.X + ((r.Width - side) * 0.5f), r.Y + ((r.Height - side) * 0.5f), side, side);
-            shapes.End();
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);
+            if (textured)
+            {
+                shapes.End();
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), IconRect(r), Vector2.Zero, 0f, color);
+            }
+
+            return;
+        }
+
+        if (textured)
+        {
             return;
         }
 
@@ -227,15 +317,20 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
         }
     }
 
-    private void DrawButton(Button b, Rectangle r, float scale, bool hovered)
+    /// <summary>Icons keep their square shape, centred in the rectangle (already turned with the widget).</summary>
+    private static Rectangle IconRect(Rectangle r)
     {
-        var c = b.Color;
-        float lum = (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        float side = MathF.Min(r.Width, r.Height);
+        return new Rectangle(r.X + ((r.Width - side) * 0.5f), r.Y + ((r.Height - side) * 0.5f), side, side);
+    }
+
+    /// <summary>A button's face (with its shadow and highlight), or its veil over an image face.</summary>
+    private void DrawButtonFace(Button b, Rectangle r, float scale, bool hovered)
+    {
         var v = FaceColour(b, hovered);
         float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, MathF.Min(r.Width, r.Height)));
-        bool hasImage = b.Object.GetComponent<Image>() is { IsLive: true };
-        var press = b.Pressed && b.Interactable ? 2f * scale : 0f;
-        var face = new Rectangle(r.X, r.Y + press, r.Width, r.Height);
+        bool hasImage = HasImage(b);
+        var face = Face(b, r, scale);
         shapes.Begin();
         if (hasImage)
         {
@@ -267,19 +362,42 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
             var top = new Rectangle(face.X + (2f * scale), face.Y + (2f * scale), face.Width - (4f * scale), (face.Height * 0.5f) - (2f * scale));
             Raylib.DrawRectangleRounded(top, roundness, 8, new RColor((byte)255, (byte)255, (byte)255, (byte)(28 * v.W)));
         }
+    }
 
+    private void DrawButtonText(Button b, Rectangle r, float scale)
+    {
         if (b.Text.Length > 0)
         {
-            bool dark = lum > 0.62f && !hasImage;
-            var tc = dark ? new RColor(35, 38, 45, 255) : RColor.White;
-            if (!b.Interactable)
-            {
-                tc = new RColor(tc.R, tc.G, tc.B, (byte)150);
-            }
-
-            var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
-            text.Draw(b.Text, inner, b.FontSize * scale * TextScale, TextAlign.Center, tc, !dark);
+            var (inner, size, colour, shadow) = Caption(b, r, scale);
+            text.Draw(b.Text, inner, size, TextAlign.Center, colour, shadow);
         }
+    }
+
+    /// <summary>Where and how a button's caption is written: dark on a light face, else white
+    /// with a shadow; faded when the button takes no clicks.</summary>
+    private (Rectangle Inner, float Size, RColor Colour, bool Shadow) Caption(Button b, Rectangle r, float scale)
+    {
+        var c = b.Color;
+        float lum = (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        bool dark = lum > 0.62f && !HasImage(b);
+        var tc = dark ? new RColor(35, 38, 45, 255) : RColor.White;
+        if (!b.Interactable)
+        {
+            tc = new RColor(tc.R, tc.G, tc.B, (byte)150);
+        }
+
+        var face = Face(b, r, scale);
+        var inner = new Rectangle(face.X + (8f * scale), face.Y, face.Width - (16f * scale), face.Height);
+        return (inner, b.FontSize * scale * TextScale, tc, !dark);
+    }
+
+    private static bool HasImage(Button b) => b.Object.GetComponent<Image>() is { IsLive: true };
+
+    /// <summary>The face sits two pixels lower while pressed.</summary>
+    private static Rectangle Face(Button b, Rectangle r, float scale)
+    {
+        var press = b.Pressed && b.Interactable ? 2f * scale : 0f;
+        return new Rectangle(r.X, r.Y + press, r.Width, r.Height);
     }
 
     /// <summary>The face colour of a button in its state: greyed when it takes no clicks, darker
@@ -302,14 +420,16 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     }
 
     /// <summary>A bright double outline just outside the button, visible on any panel colour.</summary>
-    private void FocusRing(Rectangle r, float scale)
+    private void FocusRing(in Pending p, float scale)
     {
+        var r = BeginTurn(p);
         shapes.Begin();
         float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
         var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
         float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + (2f * scale), new RColor(20, 24, 32, 200));
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new RColor(255, 214, 58, 255));
+        EndTurn(p);
     }
 
     /// <summary>A soft drop shadow down and a little right of an opaque face drawn over it next.
@@ -355,6 +475,10 @@ internal sealed class WidgetPainter(Artwork art, TextPainter text, DebugLog log)
     private static RColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private readonly record struct Entry(Widget Widget, WidgetBox Box);
+
+    /// <summary>A widget waiting in the group: its window rectangle, window pixels per reference
+    /// pixel, and whether the pointer is over it.</summary>
+    private readonly record struct Pending(Widget Widget, Rectangle Rect, float Unit, bool Hovered, float Angle);
 
     private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
 }

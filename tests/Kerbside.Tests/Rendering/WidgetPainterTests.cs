@@ -29,4 +29,31 @@ public class WidgetPainterTests
         Assert.Equal(w, r.Width, 0.01f);
         Assert.Equal(h, r.Height, 0.01f);
     }
+
+    [Theory]
+    // degrees the widget turns; the box round a 100x40 area centred on (200, 100) turned that much
+    [InlineData(0f, 100f, 40f)]
+    [InlineData(90f, 40f, 100f)]
+    [InlineData(-90f, 40f, 100f)]
+    [InlineData(180f, 100f, 40f)]
+    [InlineData(45f, 98.99f, 98.99f)]
+    public void A_turned_widget_is_grouped_by_the_box_round_its_turned_area(float degrees, float width, float height)
+    {
+        var box = WidgetPainter.Turn(new Raylib_cs.Rectangle(150, 80, 100, 40), new Vector2(200, 100), degrees)!.Value;
+
+        // A pixel of room each side; centred where the widget turns.
+        Assert.Equal(width + 2f, box.Width, 0.05f);
+        Assert.Equal(height + 2f, box.Height, 0.05f);
+        Assert.Equal(200f, box.X + (box.Width * 0.5f), 0.05f);
+        Assert.Equal(100f, box.Y + (box.Height * 0.5f), 0.05f);
+    }
+
+    [Fact]
+    public void An_area_off_the_turning_centre_is_boxed_for_either_way_it_turns()
+    {
+        // A shadow strip below the centre, turned a quarter: it may swing to either side.
+        var box = WidgetPainter.Turn(new Raylib_cs.Rectangle(190, 120, 20, 10), new Vector2(200, 100), 90f)!.Value;
+        Assert.True(box.X <= 170f && box.X + box.Width >= 230f, $"{box}");
+        Assert.Null(WidgetPainter.Turn(null, Vector2.Zero, 30f));
+    }
 }

@@ -41,4 +41,31 @@ public class HeapSettlerTests
 
         Assert.Equal([1, 2, 2, 2], afterEachFrame);
     }
+
+    [Fact]
+    public void A_scene_that_arrives_mid_run_has_the_renderer_let_go_of_the_last_one_before_the_collection()
+    {
+        var engine = new Kerbside.Engine.Core.GameEngine();
+        var settler = new HeapSettler();
+        var renderer = new LettingGo(settler);
+        settler.SceneBuilt(1);
+        settler.AfterStep(1, engine, renderer);
+        Assert.Empty(renderer.CollectionsSeen);
+
+        settler.AfterStep(2, engine, renderer);
+        settler.AfterStep(2, engine, renderer);
+        Assert.Equal([1], renderer.CollectionsSeen); // once, and before its own collection
+        Assert.Equal(2, settler.Collections);
+    }
+
+    private sealed class LettingGo(HeapSettler settler) : IFrameRenderer
+    {
+        public List<int> CollectionsSeen { get; } = [];
+
+        public void Draw(Kerbside.Engine.Core.GameEngine engine)
+        {
+        }
+
+        public void LetGo(Kerbside.Engine.Core.GameEngine engine) => CollectionsSeen.Add(settler.Collections);
+    }
 }

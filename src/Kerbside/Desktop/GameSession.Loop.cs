@@ -69,7 +69,7 @@ public sealed partial class GameSession
                     && engine.Time.RealTime - since >= options.Linger;
                 if (window is not null)
                 {
-                    settler.AfterStep(engine.Scenes.SwitchCount);
+                    settler.AfterStep(engine.Scenes.SwitchCount, engine, window);
                     DrawFrame(engine, log, window, desktop, s, ending);
                 }
             }

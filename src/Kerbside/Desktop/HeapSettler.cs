@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kerbside.Engine.Core;
 
 namespace Kerbside.Desktop;
 
@@ -10,6 +11,9 @@ namespace Kerbside.Desktop;
 /// The run's first scene is settled as soon as it is built (<see cref="SceneBuilt"/>), before its
 /// colliders and batches are made behind the loading screen: half of what that build had
 /// committed was garbage, and the uploads landed on top of it.
+/// A scene that arrives mid-run is settled after the step that switched to it, once the renderer
+/// has let go of the scene that left (see <see cref="IFrameRenderer.LetGo"/>): until its next draw
+/// the renderer still held that scene and its meshes on the GPU, so the collection freed neither.
 /// Each time, glibc's malloc is also asked to hand back the free pages of all its arenas: after a
 /// level loads, its sixteen thread arenas sat on about 37 MB of free memory, most likely from work
 /// allocated on pool threads (the artwork, the fonts) and freed on the main one.
@@ -35,7 +39,10 @@ internal sealed partial class HeapSettler
     }
 
     /// <param name="switchCount">The scene manager's switch count.</param>
-    public void AfterStep(int switchCount)
+    /// <param name="engine">With <paramref name="renderer"/>: when a new scene arrived, the
+    /// renderer first drops what it kept of the scene that left, so this collection frees it.</param>
+    /// <param name="renderer">The window's renderer, or null.</param>
+    public void AfterStep(int switchCount, GameEngine? engine = null, IFrameRenderer? renderer = null)
     {
         if (switchCount == seenSwitch)
         {
@@ -44,6 +51,11 @@ internal sealed partial class HeapSettler
 
         seenSwitch = switchCount;
         framesToSecond = 2;
+        if (engine is not null)
+        {
+            renderer?.LetGo(engine);
+        }
+
         Collect();
     }
 

@@ -13,4 +13,11 @@ public interface IFrameRenderer
     int Triangles => 0;
 
     void Draw(GameEngine engine);
+
+    /// <summary>Lets go of everything kept for a scene that is no longer the engine's active one
+    /// (its meshes on the GPU, its batches, its caches), so that a collection right after a scene
+    /// switch can free that scene. Called between frames, after the step that switched scenes.</summary>
+    void LetGo(GameEngine engine)
+    {
+    }
 }

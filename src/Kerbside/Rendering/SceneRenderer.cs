@@ -211,6 +211,16 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         weather.Dispose();
     }
 
+    /// <inheritdoc/>
+    public void LetGo(GameEngine engine)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (current is not null && !ReferenceEquals(current, engine.Scenes.Active))
+        {
+            ReleaseScene();
+        }
+    }
+
     private void SwitchScene(Scene scene)
     {
         ReleaseScene();

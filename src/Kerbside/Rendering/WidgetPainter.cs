@@ -68,16 +68,19 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             var p = new Pending(e.Widget, r, Unit(e.Widget, r, scale), hovered, angle);
             if (ReferenceEquals(focused, e.Widget))
             {
-                // The ring goes round the face and its caption, so this one is drawn by itself.
-                DrawGroup();
-                DrawShapes(p);
-                DrawTextured(p);
-                FocusRing(p, scale);
+                p = p with { Ring = scale };
+                if (angle != 0f || !RingClearOfCaption(p))
+                {
+                    // The ring would go over its own caption: drawn by itself, in its own order.
+                    DrawGroup();
+                    DrawShapes(p with { Ring = 0f });
+                    DrawTextured(p);
+                    FocusRing(p, scale);
+                    continue;
+                }
             }
-            else
-            {
-                Group(p);
-            }
+
+            Group(p);
         }
 
         DrawGroup();
@@ -189,6 +192,10 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         }
 
         EndTurn(p);
+        if (p.Ring > 0f)
+        {
+            FocusRing(p, p.Ring);
+        }
     }
 
     /// <summary>The textured parts of a widget: its text or its icon.</summary>
@@ -424,12 +431,20 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
     {
         var r = BeginTurn(p);
         shapes.Begin();
-        float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
-        var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
-        float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        var (outer, roundness, thick) = RingShape(r, scale);
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + (2f * scale), new RColor(20, 24, 32, 200));
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new RColor(255, 214, 58, 255));
         EndTurn(p);
+    }
+
+    /// <summary>The focus ring's inner edge (the strokes go outward from it), its roundness and
+    /// the yellow stroke's width.</summary>
+    private static (Rectangle Outer, float Roundness, float Thick) RingShape(Rectangle r, float scale)
+    {
+        float gap = 4f * scale, thick = MathF.Max(2f, 4f * scale);
+        var outer = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + (2f * (gap + thick)), r.Height + (2f * (gap + thick)));
+        float roundness = Math.Min(1f, 30f * scale / Math.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        return (outer, roundness, thick);
     }
 
     /// <summary>A soft drop shadow down and a little right of an opaque face drawn over it next.
@@ -478,7 +493,11 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
 
     /// <summary>A widget waiting in the group: its window rectangle, window pixels per reference
     /// pixel, and whether the pointer is over it.</summary>
-    private readonly record struct Pending(Widget Widget, Rectangle Rect, float Unit, bool Hovered, float Angle);
+    private readonly record struct Pending(Widget Widget, Rectangle Rect, float Unit, bool Hovered, float Angle)
+    {
+        /// <summary>For the focused widget, the canvas scale its ring is drawn at; else 0.</summary>
+        public float Ring { get; init; }
+    }
 
     private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
 }

@@ -15,7 +15,7 @@ namespace Kerbside.Bench;
 /// and until it has exited (a build that writes no such line counts its exit as its first frame).
 /// <c>--before DIR</c> adds another build of the game to the same interleaved runs, for a
 /// before/after comparison on a busy machine. Prints min and median of each and the ratios to the
-/// bare window.
+/// bare window, and the machine's load average before and after.
 /// </summary>
 internal static class StartupBench
 {
@@ -44,6 +44,7 @@ internal static class StartupBench
             subjects.Add(($"level {level} (before)", old, $"--level {level} --frames 1 --fast --data-dir {data}"));
         }
 
+        string loadBefore = LoadAverage();
         var times = subjects.Select(_ => new List<Marks>()).ToArray();
         Time(subjects[1].Dll, subjects[1].Args); // first run: caches the disk and the data folder
         for (int i = 0; i < runs; i++)
@@ -68,6 +69,8 @@ internal static class StartupBench
             Row($"{subjects[s].Name}: exited", times[s].Select(t => t.Exited).ToList(), bareMin, bareMedian);
         }
 
+        // On a shared machine the figures mean little without the load they were taken under.
+        Console.WriteLine($"load average (1, 5, 15 min): {loadBefore} before, {LoadAverage()} after");
         return 0;
     }
 
@@ -114,6 +117,18 @@ internal static class StartupBench
         }
 
         return new Marks(first ?? exited, shown, exited);
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Median(List<double> values)

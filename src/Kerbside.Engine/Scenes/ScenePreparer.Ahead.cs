@@ -107,7 +107,9 @@ internal sealed partial class ScenePreparer
         }
     }
 
-    /// <summary>The tree parsed ahead from exactly <paramref name="text"/> at <paramref name="full"/>, or null.</summary>
+    /// <summary>The tree parsed ahead from exactly <paramref name="text"/> at <paramref name="full"/>, or
+    /// null. Each tree is handed out once and then let go, so the load does not hold every file's
+    /// tree until the scene is done.</summary>
     private YamlMappingNode? ParsedAhead(string full, string text) =>
-        ahead is not null && ahead.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal) ? p.Root : null;
+        ahead is not null && ahead.Remove(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal) ? p.Root : null;
 }

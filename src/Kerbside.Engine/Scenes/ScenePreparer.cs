@@ -81,6 +81,7 @@ internal sealed partial class ScenePreparer
             }
         }
 
+        ahead = null;
         return Finish(sceneName);
     }
 

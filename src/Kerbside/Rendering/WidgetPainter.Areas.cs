@@ -47,7 +47,41 @@ internal sealed partial class WidgetPainter
         return new Rectangle(minX - 1f, minY - 1f, maxX - minX + 2f, maxY - minY + 2f);
     }
 
+    /// <summary>Whether the focused widget's caption stays clear of its ring, so the ring may be
+    /// drawn with the group's shapes, before the caption.</summary>
+    private bool RingClearOfCaption(in Pending p)
+    {
+        var (outer, roundness, _) = RingShape(p.Rect, p.Ring);
+        float radius = roundness * MathF.Min(outer.Width, outer.Height) * 0.5f;
+        return UprightAreas(p with { Ring = 0f }).Textured is not { } caption
+            || Inside(caption, new Rectangle(outer.X + radius, outer.Y, outer.Width - (2f * radius), outer.Height))
+            || Inside(caption, new Rectangle(outer.X, outer.Y + radius, outer.Width, outer.Height - (2f * radius)));
+    }
+
+    private static bool Inside(Rectangle a, Rectangle b) =>
+        a.X >= b.X && a.Y >= b.Y && a.X + a.Width <= b.X + b.Width && a.Y + a.Height <= b.Y + b.Height;
+
     private (Rectangle? Shapes, Rectangle? Textured) UprightAreas(in Pending p)
+    {
+        var (shapes, textured) = WidgetAreas(p);
+        if (p.Ring > 0f)
+        {
+            // The ring's strokes reach out from its inner edge by the dark stroke's width.
+            var (outer, _, thick) = RingShape(p.Rect, p.Ring);
+            var ring = Grow(outer, thick + (2f * p.Ring) + 1f);
+            shapes = shapes is { } s ? Union(s, ring) : ring;
+        }
+
+        return (shapes, textured);
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private (Rectangle? Shapes, Rectangle? Textured) WidgetAreas(in Pending p)
     {
         switch (p.Widget)
         {

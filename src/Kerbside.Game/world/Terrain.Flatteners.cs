@@ -67,18 +67,10 @@ public sealed partial class Terrain
         /// flatten to, and the pad's tint (alpha 0 when none).</summary>
         public (float Weight, float Target, Color Tint) Influence(float x, float z)
         {
-            float weight = 0f, target = 0f;
-            Color tint = new(0, 0, 0, 0);
+            var pull = default(Pull);
             foreach (var (pad, centre, yaw) in pads)
             {
-                float outside = pad.DistanceOutside(x, z, centre, yaw);
-                float w = Smooth(1f - (outside / Math.Max(0.01f, pad.Falloff)));
-                if (w > weight)
-                {
-                    weight = w;
-                    target = centre.Y;
-                    tint = outside <= 0f ? pad.Tint : new Color(0, 0, 0, 0);
-                }
+                pull.Pad(pad, centre, yaw, x, z);
             }
 
             foreach (var (road, b) in roads)
@@ -89,17 +81,10 @@ public sealed partial class Terrain
                 }
 
                 var (distance, height) = road.Closest(x, z);
-                float outside = Math.Max(0f, distance - (road.Width * 0.5f) - Shoulder);
-                float w = Smooth(1f - (outside / RoadFalloff));
-                if (w > weight + 1e-4f)
-                {
-                    weight = w;
-                    target = height;
-                    tint = new Color(0, 0, 0, 0);
-                }
+                pull.Road(road, distance, height);
             }
 
-            return (weight, target, tint);
+            return (pull.Weight, pull.Target, pull.Tint);
         }
 
         /// <summary>
@@ -154,19 +139,11 @@ public sealed partial class Terrain
         /// bit for bit, looking only at what can reach that row.</summary>
         public (float Weight, float Target, Color Tint) Influence(Row row, float x, float z)
         {
-            float weight = 0f, target = 0f;
-            Color tint = new(0, 0, 0, 0);
+            var pull = default(Pull);
             foreach (int k in row.Pads)
             {
                 var (pad, centre, yaw) = pads[k];
-                float outside = pad.DistanceOutside(x, z, centre, yaw);
-                float w = Smooth(1f - (outside / Math.Max(0.01f, pad.Falloff)));
-                if (w > weight)
-                {
-                    weight = w;
-                    target = centre.Y;
-                    tint = outside <= 0f ? pad.Tint : new Color(0, 0, 0, 0);
-                }
+                pull.Pad(pad, centre, yaw, x, z);
             }
 
             foreach (var (r, segments) in row.Roads)
@@ -178,17 +155,43 @@ public sealed partial class Terrain
                 }
 
                 var (distance, height) = road.Closest(x, z, segments, RoadReach(road));
-                float outside = Math.Max(0f, distance - (road.Width * 0.5f) - Shoulder);
-                float w = Smooth(1f - (outside / RoadFalloff));
-                if (w > weight + 1e-4f)
+                pull.Road(road, distance, height);
+            }
+
+            return (pull.Weight, pull.Target, pull.Tint);
+        }
+
+        /// <summary>The strongest pull found so far at one point; both look-ups feed it the same
+        /// pads and roads in the same order, so they agree bit for bit.</summary>
+        private struct Pull
+        {
+            public float Weight;
+            public float Target;
+            public Color Tint;
+
+            public void Pad(GroundPad pad, Vector3 centre, float yaw, float x, float z)
+            {
+                float outside = pad.DistanceOutside(x, z, centre, yaw);
+                float w = Smooth(1f - (outside / Math.Max(0.01f, pad.Falloff)));
+                if (w > Weight)
                 {
-                    weight = w;
-                    target = height;
-                    tint = new Color(0, 0, 0, 0);
+                    Weight = w;
+                    Target = centre.Y;
+                    Tint = outside <= 0f ? pad.Tint : new Color(0, 0, 0, 0);
                 }
             }
 
-            return (weight, target, tint);
+            public void Road(Road road, float distance, float height)
+            {
+                float outside = Math.Max(0f, distance - (road.Width * 0.5f) - Shoulder);
+                float w = Smooth(1f - (outside / RoadFalloff));
+                if (w > Weight + 1e-4f)
+                {
+                    Weight = w;
+                    Target = height;
+                    Tint = new Color(0, 0, 0, 0);
+                }
+            }
         }
 
         // How far a pad or a road pulls, with a metre to spare so rounding never cuts one off

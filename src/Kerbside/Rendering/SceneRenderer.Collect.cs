@@ -19,13 +19,37 @@ public sealed unsafe partial class SceneRenderer
         emitters.Clear();
         sun = null;
         widgets.Begin();
+        StartWalk(scene);
+        while (NextActive() is { } o)
+        {
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c].IsLive)
+                {
+                    Take(comps[c], now, widgetsOnly);
+                }
+            }
+        }
+    }
+
+    /// <summary>Starts a depth-first walk of <paramref name="scene"/> in scene order; the collect
+    /// pass and the warm-up ahead of a first frame both go through it, so they meet the same
+    /// renderers in the same order.</summary>
+    private void StartWalk(Scene scene)
+    {
         walk.Clear();
         var roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             walk.Add(roots[i]);
         }
+    }
 
+    /// <summary>The walk's next active object, with its children queued; null once it is done.
+    /// An inactive object is passed over with everything under it.</summary>
+    private SceneObject? NextActive()
+    {
         while (walk.Count > 0)
         {
             var o = walk[^1];
@@ -35,20 +59,15 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            var comps = o.Components;
-            for (int c = 0; c < comps.Count; c++)
-            {
-                if (comps[c].IsLive)
-                {
-                    Take(comps[c], now, widgetsOnly);
-                }
-            }
-
             for (int i = o.ChildCount - 1; i >= 0; i--)
             {
                 walk.Add(o.GetChild(i));
             }
+
+            return o;
         }
+
+        return null;
     }
 
     private void Take(Component comp, double now, bool widgetsOnly)

@@ -21,22 +21,9 @@ public sealed partial class SceneRenderer
             SwitchScene(scene);
         }
 
-        walk.Clear();
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        StartWalk(scene);
+        while (NextActive() is { } o)
         {
-            walk.Add(roots[i]);
-        }
-
-        while (walk.Count > 0)
-        {
-            var o = walk[^1];
-            walk.RemoveAt(walk.Count - 1);
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
             {
@@ -44,11 +31,6 @@ public sealed partial class SceneRenderer
                 {
                     batcher.Offer(r);
                 }
-            }
-
-            for (int i = o.ChildCount - 1; i >= 0; i--)
-            {
-                walk.Add(o.GetChild(i));
             }
         }
 

@@ -14,7 +14,7 @@ namespace Kerbside.Rendering;
 /// software drivers keep every buffer in system memory, so this is memory the process holds.
 /// Ten bits put a normal within a tenth of a degree of its direction, well under what the
 /// lighting can show.</remarks>
-internal sealed class GpuMesh : IDisposable
+internal sealed partial class GpuMesh : IDisposable
 {
     private const int GlUnsignedByte = 0x1401;
     private const int GlFloat = 0x1406;
@@ -73,6 +73,16 @@ internal sealed class GpuMesh : IDisposable
         return new GpuMesh([.. sink.Meshes], [.. sink.Bounds], all) { Source = sink.Kept };
     }
 
+    /// <summary>The CPU half of <see cref="Upload"/>: cuts and packs <paramref name="data"/> on the
+    /// calling thread, which may be any thread; the returned function sends the packed chunks on the
+    /// GL thread, once, and gives back their buffers. Nothing of <paramref name="data"/> is kept.</summary>
+    public static Func<GpuMesh> Pack(MeshData data, float tile = 0f, bool keepSource = false)
+    {
+        var sink = new Packer(keepSource);
+        MeshChunker.Cut(data, tile, sink);
+        return sink.Send;
+    }
+
     /// <summary>A unit normal as GL's signed 2-10-10-10 word: x in the low ten bits, then y, then
     /// z, each a two's-complement fraction of 511; the top two bits (w) are zero.</summary>
     internal static uint PackNormal(Vector3 n)
@@ -112,8 +122,8 @@ internal sealed class GpuMesh : IDisposable
             var buffer = ArrayPool<byte>.Shared.Rent(bytes);
             try
             {
-                Bounds.Add(Pack(data, verts, textured, buffer.AsSpan(0, bytes)));
-                Meshes.Add(Send(buffer.AsSpan(0, bytes), stride, textured, indices, verts.Length));
+                Bounds.Add(PackChunk(data, verts, textured, buffer.AsSpan(0, bytes)));
+                Meshes.Add(SendChunk(buffer.AsSpan(0, bytes), stride, textured, indices, verts.Length));
             }
             finally
             {
@@ -122,94 +132,55 @@ internal sealed class GpuMesh : IDisposable
 
             Kept?.Add(MeshChunker.Build(data, verts, indices));
         }
+    }
 
-        private static bool HasUvs(MeshData data, ReadOnlySpan<int> verts)
+    /// <summary>Packs each chunk as the chunker closes it into pooled buffers, held until
+    /// <see cref="Send"/> uploads them all.</summary>
+    private sealed class Packer(bool keep) : IChunkSink
+    {
+        private readonly List<Packed> packed = [];
+        private readonly List<CpuChunk>? kept = keep ? [] : null;
+        private bool sent;
+
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
         {
-            var uvs = data.Uvs;
-            foreach (int v in verts)
-            {
-                if (v < uvs.Count && uvs[v] != Vector2.Zero)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-
-        private static Bounds Pack(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
-        {
+            bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
-            var bounds = Kerbside.Rendering.Bounds.Empty;
-            for (int i = 0; i < verts.Length; i++)
-            {
-                int v = verts[i];
-                var at = into.Slice(i * stride, stride);
-                var p = data.Positions[v];
-                var n = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
-                var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
-                bounds.Add(p);
-                MemoryMarshal.Write(at, p);
-                MemoryMarshal.Write(at[12..], PackNormal(n));
-                at[16] = k.R;
-                at[17] = k.G;
-                at[18] = k.B;
-                at[19] = k.A;
-                if (textured)
-                {
-                    MemoryMarshal.Write(at[20..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);
-                }
-            }
-
-            return bounds;
+            int bytes = verts.Length * stride;
+            var vertexBuffer = ArrayPool<byte>.Shared.Rent(bytes);
+            var indexBuffer = ArrayPool<ushort>.Shared.Rent(indices.Length);
+            indices.CopyTo(indexBuffer);
+            var bounds = PackChunk(data, verts, textured, vertexBuffer.AsSpan(0, bytes));
+            packed.Add(new Packed(vertexBuffer, bytes, indexBuffer, indices.Length, verts.Length, textured, bounds));
+            kept?.Add(MeshChunker.Build(data, verts, indices));
         }
 
-
-        /// <summary>One vertex array with the interleaved buffer and the index buffer, in a raylib
-        /// mesh that DrawMesh draws and UnloadMesh frees. The attribute slots are raylib's.</summary>
-        private static unsafe Raylib_cs.Mesh Send(ReadOnlySpan<byte> vertices, int stride, bool textured, ReadOnlySpan<ushort> indices, int vertexCount)
+        public GpuMesh Send()
         {
-            var m = new Raylib_cs.Mesh { VertexCount = vertexCount, TriangleCount = indices.Length / 3 };
-            m.VaoId = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(m.VaoId);
-            uint vbo, ebo;
-            fixed (byte* pv = vertices)
+            if (sent)
             {
-                vbo = Rlgl.LoadVertexBuffer(pv, vertices.Length, false);
+                throw new InvalidOperationException("a packed mesh goes up once");
             }
 
-            Attribute(0, 3, GlFloat, false, stride, 0); // position
-            Attribute(2, 4, GlInt2101010Rev, true, stride, 12); // normal (the shader reads x, y, z)
-            Attribute(3, 4, GlUnsignedByte, true, stride, 16); // colour
-            if (textured)
+            sent = true;
+            var meshes = new Raylib_cs.Mesh[packed.Count];
+            var bounds = new Bounds[packed.Count];
+            var all = Rendering.Bounds.Empty;
+            for (int i = 0; i < packed.Count; i++)
             {
-                Attribute(1, 2, GlFloat, false, stride, 20); // texture coordinates
+                var p = packed[i];
+                int stride = p.Textured ? TexturedStride : PlainStride;
+                meshes[i] = SendChunk(p.Vertices.AsSpan(0, p.VertexBytes), stride, p.Textured, p.Indices.AsSpan(0, p.IndexCount), p.VertexCount);
+                bounds[i] = p.Bounds;
+                all.Add(p.Bounds);
+                ArrayPool<byte>.Shared.Return(p.Vertices);
+                ArrayPool<ushort>.Shared.Return(p.Indices);
             }
 
-            fixed (ushort* pi = indices)
-            {
-                ebo = Rlgl.LoadVertexBufferElement(pi, indices.Length * sizeof(ushort), false);
-            }
-
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
-            Rlgl.DisableVertexBufferElement();
-
-            m.VboId = (uint*)Raylib.MemAlloc(RaylibBufferSlots * sizeof(uint));
-            new Span<uint>(m.VboId, RaylibBufferSlots).Clear();
-            m.VboId[0] = vbo;
-            m.VboId[6] = ebo;
-
-            // raylib draws with the bound index buffer but chooses indexed drawing by this pointer
-            // being set; the indices themselves live only on the GPU.
-            m.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
-            return m;
+            packed.Clear();
+            return new GpuMesh(meshes, bounds, all) { Source = kept };
         }
 
-        private static void Attribute(uint slot, int size, int type, bool normalised, int stride, int offset)
-        {
-            Rlgl.SetVertexAttribute(slot, size, type, normalised, stride, offset);
-            Rlgl.EnableVertexAttribute(slot);
-        }
+        private readonly record struct Packed(byte[] Vertices, int VertexBytes, ushort[] Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds);
     }
 }

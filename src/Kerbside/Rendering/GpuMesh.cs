@@ -134,24 +134,29 @@ internal sealed partial class GpuMesh : IDisposable
         }
     }
 
-    /// <summary>Packs each chunk as the chunker closes it into pooled buffers, held until
-    /// <see cref="Send"/> uploads them all.</summary>
-    private sealed class Packer(bool keep) : IChunkSink
+    /// <summary>Packs each chunk as the chunker closes it into native memory, held until
+    /// <see cref="Send"/> uploads them all and frees it at once (or the finaliser, for a pack
+    /// that was never sent). Neither pooled nor managed: a pool keeps what comes back to it, and
+    /// managed garbage waits for the next full collection, and both raised a level's peak.</summary>
+    private sealed unsafe class Packer(bool keep) : IChunkSink, IDisposable
     {
         private readonly List<Packed> packed = [];
         private readonly List<CpuChunk>? kept = keep ? [] : null;
         private bool sent;
+
+        ~Packer() => Free();
 
         public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
         {
             bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
             int bytes = verts.Length * stride;
-            var vertexBuffer = ArrayPool<byte>.Shared.Rent(bytes);
-            var indexBuffer = ArrayPool<ushort>.Shared.Rent(indices.Length);
-            indices.CopyTo(indexBuffer);
-            var bounds = PackChunk(data, verts, textured, vertexBuffer.AsSpan(0, bytes));
-            packed.Add(new Packed(vertexBuffer, bytes, indexBuffer, indices.Length, verts.Length, textured, bounds));
+            var vertices = (byte*)NativeMemory.Alloc((nuint)bytes);
+            var copy = (ushort*)NativeMemory.Alloc((nuint)(indices.Length * sizeof(ushort)));
+            packed.Add(new Packed((nint)vertices, bytes, (nint)copy, indices.Length, verts.Length, textured, default));
+            indices.CopyTo(new Span<ushort>(copy, indices.Length));
+            var bounds = PackChunk(data, verts, textured, new Span<byte>(vertices, bytes));
+            packed[^1] = packed[^1] with { Bounds = bounds };
             kept?.Add(MeshChunker.Build(data, verts, indices));
         }
 
@@ -163,24 +168,45 @@ internal sealed partial class GpuMesh : IDisposable
             }
 
             sent = true;
-            var meshes = new Raylib_cs.Mesh[packed.Count];
-            var bounds = new Bounds[packed.Count];
-            var all = Rendering.Bounds.Empty;
-            for (int i = 0; i < packed.Count; i++)
+            try
             {
-                var p = packed[i];
-                int stride = p.Textured ? TexturedStride : PlainStride;
-                meshes[i] = SendChunk(p.Vertices.AsSpan(0, p.VertexBytes), stride, p.Textured, p.Indices.AsSpan(0, p.IndexCount), p.VertexCount);
-                bounds[i] = p.Bounds;
-                all.Add(p.Bounds);
-                ArrayPool<byte>.Shared.Return(p.Vertices);
-                ArrayPool<ushort>.Shared.Return(p.Indices);
+                var meshes = new Raylib_cs.Mesh[packed.Count];
+                var bounds = new Bounds[packed.Count];
+                var all = Rendering.Bounds.Empty;
+                for (int i = 0; i < packed.Count; i++)
+                {
+                    var p = packed[i];
+                    int stride = p.Textured ? TexturedStride : PlainStride;
+                    meshes[i] = SendChunk(new ReadOnlySpan<byte>((byte*)p.Vertices, p.VertexBytes), stride, p.Textured, new ReadOnlySpan<ushort>((ushort*)p.Indices, p.IndexCount), p.VertexCount);
+                    bounds[i] = p.Bounds;
+                    all.Add(p.Bounds);
+                }
+
+                return new GpuMesh(meshes, bounds, all) { Source = kept };
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            Free();
+            GC.SuppressFinalize(this);
+        }
+
+        private void Free()
+        {
+            foreach (var p in packed)
+            {
+                NativeMemory.Free((void*)p.Vertices);
+                NativeMemory.Free((void*)p.Indices);
             }
 
             packed.Clear();
-            return new GpuMesh(meshes, bounds, all) { Source = kept };
         }
 
-        private readonly record struct Packed(byte[] Vertices, int VertexBytes, ushort[] Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds);
+        private readonly record struct Packed(nint Vertices, int VertexBytes, nint Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds);
     }
 }

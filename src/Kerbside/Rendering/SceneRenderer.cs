@@ -301,7 +301,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
 
     /// <summary>Workers that merge a scene's static batches, leaving a core for this thread and one
     /// for the physics, which attaches the colliders meanwhile.</summary>
-    private static int BatchWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
+    private static int BatchWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 3);
 
     /// <summary>The ground tile (metres, 0 for none) a merged static cell of
     /// <paramref name="triangles"/> triangles is cut into.</summary>

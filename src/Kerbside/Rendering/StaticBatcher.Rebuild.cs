@@ -97,8 +97,8 @@ internal sealed partial class StaticBatcher
 
     private void RebuildOnWorkers()
     {
-        // A few batches ahead of the GPU at most: packed bytes wait for their turn in memory.
-        var line = new PackLine(rebuilding, pack, RoomFor(rebuilding), ahead: 2 * workers);
+        // One batch ahead of the GPU per worker at most: packed bytes wait for their turn in memory.
+        var line = new PackLine(rebuilding, pack, RoomFor(rebuilding), ahead: workers);
         var running = new Task[Math.Min(workers, rebuilding.Count)];
         for (int i = 0; i < running.Length; i++)
         {

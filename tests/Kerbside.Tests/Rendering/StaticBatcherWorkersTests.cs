@@ -148,7 +148,7 @@ public class StaticBatcherWorkersTests
 
         // While the sends are slow the workers wait: packed bytes do not pile up in memory (a few
         // batches ahead of the one being sent).
-        Assert.InRange(spread.MostWaiting, 2, (2 * Workers) + 1);
+        Assert.InRange(spread.MostWaiting, 2, Workers + 1);
     }
 
     [Theory]

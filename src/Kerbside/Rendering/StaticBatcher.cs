@@ -32,6 +32,9 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Renderers currently merged.</summary>
     public int MergedCount => claimed.Count;
 
+    /// <summary>Changes whenever a renderer is merged or leaves its batch.</summary>
+    public int Claims { get; private set; }
+
     /// <summary>Batches rebuilt since the last <see cref="Reset"/>.</summary>
     public int Rebuilds { get; private set; }
 
@@ -60,6 +63,7 @@ internal sealed class StaticBatcher : IDisposable
                     // Offered again next frame, to merge by its own material.
                     members.RemoveAt(i);
                     claimed.Remove(r);
+                    Claims++;
                     group.Dirty = true;
                     continue;
                 }
@@ -71,6 +75,7 @@ internal sealed class StaticBatcher : IDisposable
 
                 members.RemoveAt(i);
                 claimed.Remove(r);
+                Claims++;
                 demoted.Add(r);
                 group.Dirty = true;
             }
@@ -114,6 +119,7 @@ internal sealed class StaticBatcher : IDisposable
             var m = new Member(r, r.Mesh, r.Material, world);
             group.Members.Add(m);
             claimed.Add(r, m);
+            Claims++;
             group.Dirty = true;
         }
 
@@ -197,6 +203,7 @@ internal sealed class StaticBatcher : IDisposable
         groups.Clear();
         groupsByKey.Clear();
         claimed.Clear();
+        Claims++;
         demoted.Clear();
         pending.Clear();
         looks.Reset();

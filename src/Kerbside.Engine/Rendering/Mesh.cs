@@ -91,8 +91,13 @@ public sealed class MeshData
 
 /// <summary>A mesh as the scene describes it: a primitive and its size, or custom triangles
 /// (terrain, roads, composite models). Shared by every renderer that shows it.</summary>
+/// <remarks>Primitives, and custom meshes made from a build function, can let go of their
+/// triangles (<see cref="ReleaseData"/>) once a renderer holds what it needs of them, and build them
+/// again the next time <see cref="Data"/> is read: a level's static ground and props would
+/// otherwise keep a second copy of everything on the GPU for the rare batch that is rebuilt.</remarks>
 public sealed class Mesh
 {
+    private readonly Func<MeshData>? build;
     private MeshData? data;
 
     public Mesh(MeshShape shape, Vector3 size)
@@ -108,12 +113,45 @@ public sealed class Mesh
         data = custom;
     }
 
+    /// <summary>Custom triangles made by <paramref name="build"/>, now (unless
+    /// <paramref name="built"/> is what it made already) and again after each
+    /// <see cref="ReleaseData"/>. It must make the same triangles each time, on any thread.</summary>
+    public Mesh(Func<MeshData> build, MeshData? built = null)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Shape = MeshShape.Custom;
+        Size = Vector3.One;
+        this.build = build;
+        data = built ?? build();
+    }
+
     public MeshShape Shape { get; }
 
     public Vector3 Size { get; }
 
-    /// <summary>The triangles, built on first use for primitives.</summary>
-    public MeshData Data => data ??= MeshBuilder.Build(Shape, Size);
+    /// <summary>The triangles, built on first use for primitives (and again after a release).</summary>
+    public MeshData Data => data ??= build is not null ? build() : MeshBuilder.Build(Shape, Size);
+
+    /// <summary>True when <see cref="ReleaseData"/> can drop the triangles: they can be made again.</summary>
+    public bool CanRelease => build is not null || Shape != MeshShape.Custom;
+
+    /// <summary>True while the triangles are in memory.</summary>
+    public bool HasData => data is not null;
+
+    /// <summary>Drops the triangles when they can be made again (see <see cref="CanRelease"/>);
+    /// the next read of <see cref="Data"/> builds them anew. Call it once whatever draws the mesh
+    /// has what it needs; never while a caller is still editing <see cref="Data"/>.</summary>
+    /// <returns>True when they were dropped.</returns>
+    public bool ReleaseData()
+    {
+        if (!CanRelease || data is null)
+        {
+            return false;
+        }
+
+        data = null;
+        return true;
+    }
 
     /// <summary>Bounding radius around the object's origin, for culling.</summary>
     public float Radius

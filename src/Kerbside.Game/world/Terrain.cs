@@ -272,12 +272,18 @@ public sealed partial class Terrain : Component, IGenerator
                 var tile = Scene.CreateObject($"{Object.Name}-tile-{tx}-{tz}", Object);
                 tile.IsStatic = true;
                 var r = tile.AddComponent<MeshRenderer>();
-                r.Mesh = new Mesh(tiles[(tx * tilesZ) + tz]);
+                r.Mesh = new Mesh(TileBuild(tx, tz, cells), tiles[(tx * tilesZ) + tz]);
                 r.Material = Material;
                 r.CullDistance = 3000f;
             }
         }
     }
+
+    /// <summary>How a tile is built again once the renderer has let go of it: the samples are
+    /// never written once made, so it comes out as it was.</summary>
+    /// <remarks>A method of its own: a lambda in <see cref="BuildTiles"/> would share that
+    /// method's closure, and with it hold every tile's first build alive.</remarks>
+    private Func<MeshData> TileBuild(int tx, int tz, int cells) => () => TileData(tx, tz, cells);
 
     private MeshData TileData(int tx, int tz, int cells)
     {

@@ -38,6 +38,12 @@ public sealed partial class GameSession
 
             screen?.Show(StartupScreen.Built);
             AttachColliders(engine.Scenes.Active!, screen);
+            if (settle && screen is not null)
+            {
+                // Only there were the batches built ahead (see AttachColliders).
+                settler.Batched();
+            }
+
             screen?.Show(StartupScreen.Attached);
             GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }

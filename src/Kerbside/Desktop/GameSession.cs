@@ -204,6 +204,7 @@ public sealed partial class GameSession
         var (painted, fonts) = PaintInBackground(width, height);
         var icons = AppIcon.ReadInBackground();
         PrepareInBackground();
+        HeapSettler.KeepLargeBlocksApart();
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
         Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady())

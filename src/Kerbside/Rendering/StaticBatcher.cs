@@ -22,6 +22,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<GroupKey, Group> groupsByKey = [];
     private readonly List<Group> groups = [];
     private readonly List<MeshRenderer> pending = [];
+    private readonly List<Group> rebuilt = [];
     private readonly Dictionary<Mesh, Vector3> centres = [];
     private readonly BakedLooks looks = new();
 
@@ -82,11 +83,40 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
-    /// <summary>Places the offered renderers and rebuilds every batch that changed.</summary>
+    /// <summary>Places the offered renderers and rebuilds every batch that changed; then the
+    /// members' meshes that can be made again let go of their triangles (see
+    /// <see cref="Mesh.ReleaseData"/>): the batch on the GPU is all that draws them, and a later
+    /// rebuild of a batch reads them anew.</summary>
     public void Flush()
     {
         PlacePending();
+        rebuilt.Clear();
+        foreach (var group in groups)
+        {
+            if (group.Dirty)
+            {
+                rebuilt.Add(group);
+            }
+        }
+
+        if (rebuilt.Count == 0)
+        {
+            return;
+        }
+
         RebuildDirty();
+
+        // Only once every batch of this flush is merged: a mesh shared by several batches is
+        // built once, not again for each.
+        foreach (var group in rebuilt)
+        {
+            foreach (var m in group.Members)
+            {
+                m.Mesh.ReleaseData();
+            }
+        }
+
+        rebuilt.Clear();
     }
 
     private void PlacePending()

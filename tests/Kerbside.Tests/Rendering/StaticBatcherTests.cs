@@ -186,6 +186,32 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Merged_meshes_let_go_of_their_triangles_and_a_rebuild_reads_them_again()
+    {
+        var given = new Mesh(MeshBuilder.Sphere(0.5f, 8, 12));
+        var a = Prop(new Vector3(1, 0, 1), grey);
+        var b = Prop(new Vector3(2, 0, 2), grey);
+        var c = Prop(new Vector3(3, 0, 3), grey);
+        c.Mesh = given;
+        Frame(a, b, c);
+        var group = Assert.Single(batcher.Groups);
+        var whole = group.Gpu!.Bounds;
+
+        // The cube is made again when asked for; triangles handed in whole have no other copy.
+        Assert.False(cube.HasData);
+        Assert.True(given.HasData);
+
+        // c leaves: the batch is merged again from the cube made anew, and lets go once more.
+        c.Object.LocalPosition += Vector3.UnitY;
+        Frame(a, b);
+        Assert.Equal(2, Assert.Single(batcher.Groups).Members.Count);
+        Assert.Equal(new Vector3(0.5f, -0.5f, 0.5f), batcher.Groups[0].Gpu!.Bounds.Min);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 2.5f), batcher.Groups[0].Gpu!.Bounds.Max);
+        Assert.NotEqual(whole.Max, batcher.Groups[0].Gpu!.Bounds.Max);
+        Assert.False(cube.HasData);
+    }
+
+    [Fact]
     public void Props_that_appear_later_join_a_batch_and_an_emptied_batch_goes_away()
     {
         var a = Prop(Vector3.Zero, grey);

@@ -35,6 +35,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private readonly Dictionary<EMaterial, SurfaceEntry> surfaces = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly List<SceneObject> walk = [];
+    private readonly List<Component> walked = [];
+    private Scene? walkedScene;
+    private int walkedLayout;
+    private int walkedClaims;
     private readonly List<Light> lamps = [];
     private readonly List<TrailRenderer> trailList = [];
     private readonly List<ParticleEmitter> emitters = [];
@@ -243,6 +247,8 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         meshes.Clear();
         surfaces.Clear();
         effects.Reset();
+        walked.Clear();
+        walkedScene = null;
         current = null;
     }
 

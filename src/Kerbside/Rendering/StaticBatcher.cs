@@ -43,6 +43,9 @@ internal sealed partial class StaticBatcher : IDisposable
     /// <summary>Renderers currently merged.</summary>
     public int MergedCount => claimed.Count;
 
+    /// <summary>Changes whenever a renderer is merged or leaves its batch.</summary>
+    public int Claims { get; private set; }
+
     /// <summary>Batches rebuilt since the last <see cref="Reset"/>.</summary>
     public int Rebuilds { get; private set; }
 
@@ -71,6 +74,7 @@ internal sealed partial class StaticBatcher : IDisposable
                     // Offered again next frame, to merge by its own material.
                     members.RemoveAt(i);
                     claimed.Remove(r);
+                    Claims++;
                     group.Dirty = true;
                     continue;
                 }
@@ -82,6 +86,7 @@ internal sealed partial class StaticBatcher : IDisposable
 
                 members.RemoveAt(i);
                 claimed.Remove(r);
+                Claims++;
                 demoted.Add(r);
                 group.Dirty = true;
             }
@@ -154,6 +159,7 @@ internal sealed partial class StaticBatcher : IDisposable
             var m = new Member(r, r.Mesh, r.Material, world);
             group.Members.Add(m);
             claimed.Add(r, m);
+            Claims++;
             group.Dirty = true;
         }
 
@@ -171,6 +177,7 @@ internal sealed partial class StaticBatcher : IDisposable
         groups.Clear();
         groupsByKey.Clear();
         claimed.Clear();
+        Claims++;
         demoted.Clear();
         pending.Clear();
         looks.Reset();

@@ -13,7 +13,14 @@ public class StaticBatcherTests
     private readonly Material red = new("red") { Color = new Color(0.9f, 0.1f, 0.1f) };
     private readonly Material glass = new("glass") { Color = new Color(0.6f, 0.8f, 1f, 0.4f) };
     private readonly Mesh cube = new(MeshShape.Box, Vector3.One);
-    private readonly StaticBatcher batcher = new(Fake);
+    private readonly StaticBatcher batcher = new(Packed(Fake));
+
+    /// <summary>A pack that does all its work at once and sends what it made.</summary>
+    private static Func<MeshData, Func<GpuMesh>> Packed(Func<MeshData, GpuMesh> make) => data =>
+    {
+        var made = make(data);
+        return () => made;
+    };
 
     private static GpuMesh Fake(MeshData data)
     {
@@ -81,11 +88,11 @@ public class StaticBatcherTests
     public void Baked_colours_reach_the_vertices_and_a_recoloured_material_merges_by_itself_from_then_on()
     {
         MeshData? built = null;
-        var spy = new StaticBatcher(data =>
+        var spy = new StaticBatcher(Packed(data =>
         {
             built = data;
             return Fake(data);
-        });
+        }));
         var a = Prop(new Vector3(1, 0, 1), grey);
         var b = Prop(new Vector3(2, 0, 2), red);
         SpyFrame(a, b);

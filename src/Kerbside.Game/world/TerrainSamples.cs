@@ -21,7 +21,9 @@ internal sealed class TerrainSamples(float[] key, int columns, int rows)
 
     public float[] Heights { get; } = new float[columns * rows];
 
-    public float[] Flatness { get; } = new float[columns * rows];
+    /// <summary>True per sample where the ground is flattened most of the way (a road's or a pad's
+    /// bed, drawn as dirt): all the tiles ask of the flattening weight, in a byte instead of a float.</summary>
+    public bool[] Flat { get; } = new bool[columns * rows];
 
     /// <summary>A pad's tint per sample (alpha 0 where none), in 8-bit channels as the mesh keeps it.</summary>
     public MeshColor[] Tints { get; } = new MeshColor[columns * rows];

@@ -203,7 +203,8 @@ public sealed partial class GameSession
         var (width, height, vsync, mode) = WindowChoice(prefs);
         var (painted, fonts) = PaintInBackground(width, height);
         var icons = AppIcon.ReadInBackground();
-        PrepareInBackground();
+        PrepareInBackground(options.Level is null);
+        HeapSettler.KeepLargeBlocksApart();
 
         // None of the engine and its first scene needs the window: they are made on a worker while
         // it opens. After it, on the main thread, a level's build took 100-200 ms.
@@ -336,16 +337,20 @@ public sealed partial class GameSession
     }
 
     /// <summary>Work the first frames would otherwise do on the main thread, done on a worker while
-    /// the window opens: the key map (named by reflection) and the reminders' serializer, which the
-    /// menu uses in its first step. Whatever fails here fails again where it is used, and is
-    /// reported there.</summary>
-    private static void PrepareInBackground() => Task.Run(static () =>
+    /// the window opens: the key map (named by reflection) and, when the run starts in the menu,
+    /// the reminders' serializer, which the menu uses in its first step. A level has no reminders:
+    /// warmed there, the serializer's code stayed mapped for the whole run (about 2 MB).
+    /// Whatever fails here fails again where it is used, and is reported there.</summary>
+    private static void PrepareInBackground(bool menuFirst) => Task.Run(() =>
     {
 #pragma warning disable CA1031
         try
         {
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
-            Kerbside.Game.Platform.NotificationScheduler.PrepareSerializer();
+            if (menuFirst)
+            {
+                Kerbside.Game.Platform.NotificationScheduler.PrepareSerializer();
+            }
         }
         catch (Exception)
         {

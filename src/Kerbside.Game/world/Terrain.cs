@@ -17,7 +17,7 @@ public sealed partial class Terrain : Component, IGenerator
 {
     private float[] heights = [];
     private bool[] flat = [];
-    private MeshColor[] tints = [];
+    private SampleTints tints = new(0, []);
     private (Road Road, Vector4 Bounds)[] pavedRoads = [];
     private int columns;
     private int rows;
@@ -153,7 +153,7 @@ public sealed partial class Terrain : Component, IGenerator
         var samples = TerrainSamples.Find(Scene.Engine, key);
         if (samples is null)
         {
-            samples = new TerrainSamples(key, columns, rows);
+            samples = new TerrainSamples(key, columns, rows, flatteners.PadTints());
             Fill(samples, flatteners);
             samples.KeepFor(Scene.Engine);
         }
@@ -180,7 +180,7 @@ public sealed partial class Terrain : Component, IGenerator
                 int k = (j * columns) + i;
                 h[k] = hill + ((target - hill) * weight);
                 f[k] = weight > FlatFrom;
-                t[k] = tint;
+                t.Set(k, tint);
             }
         });
     }

@@ -6,9 +6,9 @@ using Xunit;
 
 namespace Kerbside.Game.Tests.World;
 
-/// <summary>The renderer lets go of a terrain tile's triangles once its batch is on the GPU; a
-/// batch rebuilt later must get the very tile it had, even after another level's ground was made.</summary>
-public class TerrainTileRebuildTests
+/// <summary>The renderer lets go of a generated mesh's triangles once its batch is on the GPU; a
+/// batch rebuilt later must get the very triangles it had.</summary>
+public class GeneratedMeshRebuildTests
 {
     private static List<Mesh> Tiles(GameEngine engine, int seed, float padX)
     {
@@ -29,7 +29,7 @@ public class TerrainTileRebuildTests
     }
 
     private static string Dump(MeshData d) =>
-        string.Join(";", d.Positions) + "|" + string.Join(";", d.Normals) + "|" + string.Join(";", d.Colors) + "|" + string.Join(";", d.Indices);
+        string.Join(";", d.Positions) + "|" + string.Join(";", d.Normals) + "|" + string.Join(";", d.Colors) + "|" + string.Join(";", d.Uvs) + "|" + string.Join(";", d.Indices);
 
     [Fact]
     public void A_released_tile_is_built_again_as_it_was_after_other_ground_was_made()
@@ -45,5 +45,26 @@ public class TerrainTileRebuildTests
 
         Assert.All(tiles, t => Assert.True(t.ReleaseData()));
         Assert.Equal(first, tiles.Select(t => Dump(t.Data)).ToList());
+    }
+
+    [Fact]
+    public void A_city_block_builds_each_released_part_again_as_it_was_and_adds_nothing_to_the_scene()
+    {
+        var scene = new Scene(new GameEngine(), "city");
+        var block = scene.CreateObject("block").AddComponent<CityBlock>();
+        block.Seed = 5;
+        block.Windows = [new Material("grid"), new Material("tall")];
+        block.Shopfront = new Material("shops");
+        block.Trim = new Material("trim");
+        block.Generate();
+        int objects = scene.Objects.Count;
+        var parts = scene.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>()
+            .Select(r => r.Mesh!).Where(m => m.Shape == MeshShape.Custom).ToList();
+        var first = parts.Select(m => Dump(m.Data)).ToList();
+        Assert.True(parts.Count >= 3, $"{parts.Count} parts");
+
+        Assert.All(parts, m => Assert.True(m.ReleaseData()));
+        Assert.Equal(first, parts.Select(m => Dump(m.Data)).ToList());
+        Assert.Equal(objects, scene.Objects.Count);
     }
 }

@@ -184,6 +184,9 @@ internal sealed unsafe class TextPainter : IDisposable
         return new Rectangle(left - side, MathF.Round(y) - above, right - left + (2f * side), (count * lineHeight) + (2f * above));
     }
 
+    /// <summary>The id of the texture <see cref="Draw"/> writes text of this size with.</summary>
+    public uint TextureFor(float pixelSize, bool shadow) => FontFor(Pick(pixelSize), shadow, out _).Texture.Id;
+
     /// <summary>The font text of size <paramref name="fi"/> draws with: the shadowed bake for
     /// shadowed text (<paramref name="oneLayer"/>), else the plain one.</summary>
     private Font FontFor(int fi, bool shadow, out bool oneLayer)

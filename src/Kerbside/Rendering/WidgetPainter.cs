@@ -302,7 +302,7 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         {
             if (textured)
             {
-                shapes.End();
+                shapes.Textured();
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), IconRect(r), Vector2.Zero, 0f, color);
             }
 

@@ -23,70 +23,90 @@ public class EngineStepBench
     {
         engine = new GameEngine(new DebugLog());
         var scene = new Scene(engine, "bench");
-        int made = 0;
-
         var camera = scene.CreateObject("camera");
         camera.AddComponent<Camera>();
-        made++;
+        var labels = AddWidgets(scene);
+        camera.AddComponent<Follower>().Target = AddBus(scene);
+        AddScripted(scene, labels);
+        AddVolumes(scene);
+        AddProps(scene, 2000 - scene.Objects.Count);
+        engine.Scenes.Activate(scene);
 
+        // Past every Start and into steady state: sequences running, lists at their size.
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+    }
+
+    // A canvas of 150 labels and 10 buttons.
+    private static Label[] AddWidgets(Scene scene)
+    {
         var canvas = scene.CreateObject("canvas");
-        made++;
         var labels = new Label[150];
         for (int i = 0; i < labels.Length; i++)
         {
             labels[i] = scene.CreateObject($"label{i}", canvas).AddComponent<Label>();
             labels[i].Rect = new Vector4(i * 8 % 1280, i / 160 * 40, 80, 30);
-            made++;
         }
 
         for (int i = 0; i < 10; i++)
         {
             var b = scene.CreateObject($"button{i}", canvas).AddComponent<Button>();
             b.Rect = new Vector4(100 * i, 600, 90, 60);
-            made++;
         }
 
+        return labels;
+    }
+
+    // The one kinematic body, moved in its fixed step.
+    private static SceneObject AddBus(Scene scene)
+    {
         var bus = scene.CreateObject("bus");
         bus.Tag = "bus";
         bus.AddComponent<RigidBody>().IsKinematic = true;
         bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3f, 11f);
         bus.AddComponent<Mover>();
-        made++;
-        camera.AddComponent<Follower>().Target = bus;
+        return bus;
+    }
 
+    // 300 per-frame scripts (rotators and label updaters) and 100 looping sequences.
+    private static void AddScripted(Scene scene, Label[] labels)
+    {
         for (int i = 0; i < 150; i++)
         {
             var o = scene.CreateObject($"rotator{i}");
             o.Position = new Vector3(i * 3, 0, 20);
             o.AddComponent<MeshRenderer>();
             o.AddComponent<Rotator>().DegreesPerSecond = 30 + i;
-            made++;
         }
 
         for (int i = 0; i < 150; i++)
         {
-            var o = scene.CreateObject($"clock{i}");
-            o.AddComponent<LabelUpdater>().Label = labels[i];
-            made++;
+            scene.CreateObject($"clock{i}").AddComponent<LabelUpdater>().Label = labels[i];
         }
 
         for (int i = 0; i < 100; i++)
         {
-            var o = scene.CreateObject($"blinker{i}");
-            o.AddComponent<Blinker>().Period = 0.2f + (i * 0.01f);
-            made++;
+            scene.CreateObject($"blinker{i}").AddComponent<Blinker>().Period = 0.2f + (i * 0.01f);
         }
+    }
 
+    private static void AddVolumes(Scene scene)
+    {
         for (int i = 0; i < 200; i++)
         {
             var o = scene.CreateObject($"volume{i}");
             o.Tag = i % 2 == 0 ? "pick" : "drop";
             o.Position = new Vector3(i * 10, 0, 0);
             o.AddComponent<BoxCollider>().IsTrigger = true;
-            made++;
         }
+    }
 
-        for (int i = 0; made < 2000; i++)
+    // Static props on a 4 m grid, every third with a collider.
+    private static void AddProps(Scene scene, int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             var o = scene.CreateObject($"prop{i}");
             o.IsStatic = true;
@@ -96,16 +116,6 @@ public class EngineStepBench
             {
                 o.AddComponent<BoxCollider>();
             }
-
-            made++;
-        }
-
-        engine.Scenes.Activate(scene);
-
-        // Past every Start and into steady state: sequences running, lists at their size.
-        for (int i = 0; i < 600; i++)
-        {
-            engine.Step(1f / 60f);
         }
     }
 

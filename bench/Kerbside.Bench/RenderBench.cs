@@ -40,24 +40,7 @@ public static class RenderBench
             using var renderer = new SceneRenderer(engine.Log);
             if (shot is not null)
             {
-                if (Option(args, "--mouse") is { } m && m.Split(',') is [var mx, var my])
-                {
-                    Raylib.SetMousePosition(int.Parse(mx), int.Parse(my));
-                }
-
-                for (int i = 0; i < 30; i++)
-                {
-                    engine.Step(1f / 60f);
-                    Raylib.BeginDrawing();
-                    renderer.Draw(engine);
-                    Raylib.EndDrawing();
-                }
-
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, Path.GetFullPath(shot));
-                Raylib.UnloadImage(image);
-                Console.WriteLine($"saved {shot}: {renderer.DrawCalls} draw calls, {renderer.StaticBatches} static batches ({renderer.MergedRenderers} renderers merged)");
-                return 0;
+                return SaveShot(engine, renderer, shot, Option(args, "--mouse"));
             }
 
             var ours = Measure(engine, frames, () => renderer.Draw(engine), out long bytes);
@@ -78,6 +61,29 @@ public static class RenderBench
         {
             Raylib.CloseWindow();
         }
+    }
+
+    // Thirty frames in, so animations and the widgets' first layout have run, then the screen to a file.
+    private static int SaveShot(Kerbside.Engine.Core.GameEngine engine, SceneRenderer renderer, string shot, string? mouse)
+    {
+        if (mouse is { } m && m.Split(',') is [var mx, var my])
+        {
+            Raylib.SetMousePosition(int.Parse(mx), int.Parse(my));
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            Raylib.EndDrawing();
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.GetFullPath(shot));
+        Raylib.UnloadImage(image);
+        Console.WriteLine($"saved {shot}: {renderer.DrawCalls} draw calls, {renderer.StaticBatches} static batches ({renderer.MergedRenderers} renderers merged)");
+        return 0;
     }
 
     private static (double Mean, double P99) Measure(Kerbside.Engine.Core.GameEngine engine, int frames, Action draw, out long allocated)

@@ -92,6 +92,26 @@ internal static class RenderScenes
             AddSun(scene, dusk ? new Vector3(12, -20, 0) : new Vector3(50, -30, 0));
         }
 
+        StreetGround(scene);
+        if (night)
+        {
+            StreetLamps(scene);
+        }
+
+        if (variant == "snow")
+        {
+            var snow = scene.CreateObject("snow").AddComponent<ParticleEmitter>();
+            snow.Kind = ParticleKind.Snow;
+            snow.Area = new Vector3(30, 14, 30);
+        }
+
+        AddSpinner(scene);
+        Hud(scene);
+    }
+
+    // The ground, the road, three coloured landmarks, a sign and two rows of textured buildings.
+    private static void StreetGround(Scene scene)
+    {
         var grass = new Material("grass") { Texture = "grass" };
         var road = new Material("road") { Texture = "road" };
         var facade = new Material("facade") { Texture = "windows" };
@@ -119,34 +139,32 @@ internal static class RenderScenes
             var b = Add(scene, $"building{i}", new Mesh(data), facade, new Vector3(side * 20f, h * 0.5f, 20f + ((i / 2) * 22f)));
             b.IsStatic = true;
         }
+    }
 
-        if (night)
+    // Poles with lit heads every 14 m, and rain.
+    private static void StreetLamps(Scene scene)
+    {
+        var head = new Material("lamp") { Color = new Color(1f, 0.9f, 0.6f), Emissive = true };
+        var pole = new Material("pole") { Color = new Color(0.3f, 0.3f, 0.32f) };
+        for (int i = 0; i < 10; i++)
         {
-            var head = new Material("lamp") { Color = new Color(1f, 0.9f, 0.6f), Emissive = true };
-            var pole = new Material("pole") { Color = new Color(0.3f, 0.3f, 0.32f) };
-            for (int i = 0; i < 10; i++)
-            {
-                float side = i % 2 == 0 ? 6f : -6f;
-                var p = new Vector3(side, 0, 8f + (i * 14f));
-                Add(scene, $"pole{i}", new Mesh(MeshShape.Cylinder, new Vector3(0.25f, 6f, 0.25f)), pole, p + new Vector3(0, 3, 0)).IsStatic = true;
-                var lamp = Add(scene, $"lamp{i}", new Mesh(MeshShape.Sphere, new Vector3(0.7f, 0.7f, 0.7f)), head, p + new Vector3(0, 6.2f, 0));
-                var light = lamp.AddComponent<Light>();
-                light.Kind = LightKind.Point;
-                light.Color = new Color(1f, 0.85f, 0.6f);
-                light.Intensity = 1.4f;
-                light.Range = 14f;
-            }
-
-            scene.CreateObject("rain").AddComponent<ParticleEmitter>().Kind = ParticleKind.Rain;
+            float side = i % 2 == 0 ? 6f : -6f;
+            var p = new Vector3(side, 0, 8f + (i * 14f));
+            Add(scene, $"pole{i}", new Mesh(MeshShape.Cylinder, new Vector3(0.25f, 6f, 0.25f)), pole, p + new Vector3(0, 3, 0)).IsStatic = true;
+            var lamp = Add(scene, $"lamp{i}", new Mesh(MeshShape.Sphere, new Vector3(0.7f, 0.7f, 0.7f)), head, p + new Vector3(0, 6.2f, 0));
+            var light = lamp.AddComponent<Light>();
+            light.Kind = LightKind.Point;
+            light.Color = new Color(1f, 0.85f, 0.6f);
+            light.Intensity = 1.4f;
+            light.Range = 14f;
         }
 
-        if (variant == "snow")
-        {
-            var snow = scene.CreateObject("snow").AddComponent<ParticleEmitter>();
-            snow.Kind = ParticleKind.Snow;
-            snow.Area = new Vector3(30, 14, 30);
-        }
+        scene.CreateObject("rain").AddComponent<ParticleEmitter>().Kind = ParticleKind.Rain;
+    }
 
+    // A glowing orb that circles the origin, leaving a trail.
+    private static void AddSpinner(Scene scene)
+    {
         var spinner = scene.CreateObject("spinner");
         spinner.AddComponent<Spinner>();
         Add(scene, "orb", new Mesh(MeshShape.Sphere, new Vector3(0.4f, 0.4f, 0.4f)), new Material("orb") { Color = new Color(1f, 0.8f, 0.2f), Emissive = true }, Vector3.Zero).SetParent(spinner, false);
@@ -154,8 +172,6 @@ internal static class RenderScenes
         trail.Color = new Color(1f, 0.8f, 0.3f, 0.9f);
         trail.Width = 0.3f;
         trail.Lifetime = 0.8f;
-
-        Hud(scene);
     }
 
     private static void Hud(Scene scene)

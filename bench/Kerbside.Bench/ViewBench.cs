@@ -44,6 +44,8 @@ internal static class ViewBench
             "off" => false,
             _ => WindowSetup.WantsMultisampling(new Kerbside.Engine.Storage.MemoryPreferences()),
         };
+        // As the game opens its window, so the bench's driver keeps its memory the same way.
+        Kerbside.Desktop.HeapSettler.KeepLargeBlocksApart();
         Raylib.SetConfigFlags(WindowSetup.Flags(vsync: false, msaa));
         Raylib.InitWindow(1280, 720, "Kerbside view bench");
         Raylib.SetTargetFPS(0);

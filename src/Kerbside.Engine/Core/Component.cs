@@ -48,6 +48,7 @@ public abstract class Component
         }
 
         IsLive = live;
+        owner?.Scene.LayoutChanged();
         if (live)
         {
             OnBecameLive();

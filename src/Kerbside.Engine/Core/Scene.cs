@@ -43,6 +43,11 @@ public sealed class Scene
     /// <summary>Root objects in creation order.</summary>
     public List<SceneObject> Roots { get; } = [];
 
+    /// <summary>Changes whenever a component of the scene becomes live or dormant, or an object
+    /// changes parent: a walk of the live components, in scene order, that was made when it had
+    /// the value it has now still holds. Read it once per frame, after the engine has stepped.</summary>
+    public int LayoutVersion { get; private set; }
+
     /// <summary>Every object of the scene in creation order (destroyed ones leave at frame end).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -138,6 +143,8 @@ public sealed class Scene
     internal long NextLiveStamp() => ++liveStamp;
 
     internal void QueueStart(Script s) => pendingStarts.Add(s);
+
+    internal void LayoutChanged() => LayoutVersion++;
 
     internal void QueueDestroy(SceneObject o)
     {

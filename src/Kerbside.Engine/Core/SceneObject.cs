@@ -146,6 +146,7 @@ public sealed class SceneObject
 
         Vector3 pos = Position;
         Quaternion rot = Rotation;
+        Scene.LayoutChanged();
         parent?.children.Remove(this);
         Scene.Roots.Remove(this);
         parent = newParent;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Kerbside.Engine.Rendering;
 
@@ -66,33 +67,64 @@ public sealed class MeshData
         Indices.EnsureCapacity(indices);
     }
 
-    /// <summary>Appends another mesh transformed by <paramref name="transform"/>.</summary>
+    /// <summary>Appends another mesh transformed by <paramref name="transform"/>. Missing
+    /// colours are white, missing texture coordinates zero; every vertex needs a normal.</summary>
     public void Append(MeshData other, Matrix4x4 transform, Core.Color tint)
     {
+        // Written through spans: merging a level's static batches appends a few hundred thousand
+        // vertices, and four list additions per vertex were most of that time.
         int baseIndex = Positions.Count;
-        for (int i = 0; i < other.Positions.Count; i++)
+        int n = other.Positions.Count;
+        var fromPos = CollectionsMarshal.AsSpan(other.Positions);
+        var fromNor = CollectionsMarshal.AsSpan(other.Normals)[..n];
+        var fromCol = CollectionsMarshal.AsSpan(other.Colors);
+        var fromUv = CollectionsMarshal.AsSpan(other.Uvs);
+        var pos = Grow(Positions, n);
+        var nor = Grow(Normals, n);
+        var col = Grow(Colors, n);
+        var uv = Grow(Uvs, n);
+        var white = MeshColor.White.Times(tint);
+        for (int i = 0; i < n; i++)
         {
-            Positions.Add(Vector3.Transform(other.Positions[i], transform));
-            Normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], transform)));
-            var c = i < other.Colors.Count ? other.Colors[i] : MeshColor.White;
-            Colors.Add(c.Times(tint));
-            Uvs.Add(i < other.Uvs.Count ? other.Uvs[i] : Vector2.Zero);
+            pos[i] = Vector3.Transform(fromPos[i], transform);
+            nor[i] = Vector3.Normalize(Vector3.TransformNormal(fromNor[i], transform));
+            col[i] = i < fromCol.Length ? fromCol[i].Times(tint) : white;
+            uv[i] = i < fromUv.Length ? fromUv[i] : Vector2.Zero;
         }
 
         bool flip = transform.GetDeterminant() < 0f;
-        for (int i = 0; i < other.Indices.Count; i += 3)
+        int triangles = other.Indices.Count / 3;
+        var from = CollectionsMarshal.AsSpan(other.Indices);
+        var into = Grow(Indices, triangles * 3);
+        for (int t = 0; t < triangles; t++)
         {
-            Indices.Add(baseIndex + other.Indices[i]);
-            Indices.Add(baseIndex + other.Indices[flip ? i + 2 : i + 1]);
-            Indices.Add(baseIndex + other.Indices[flip ? i + 1 : i + 2]);
+            int i = t * 3;
+            into[i] = baseIndex + from[i];
+            into[i + 1] = baseIndex + from[flip ? i + 2 : i + 1];
+            into[i + 2] = baseIndex + from[flip ? i + 1 : i + 2];
         }
+    }
+
+    /// <summary>Lengthens <paramref name="list"/> by <paramref name="count"/> items and returns
+    /// them to be written.</summary>
+    private static Span<T> Grow<T>(List<T> list, int count)
+    {
+        int at = list.Count;
+        list.EnsureCapacity(at + count);
+        CollectionsMarshal.SetCount(list, at + count);
+        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 }
 
 /// <summary>A mesh as the scene describes it: a primitive and its size, or custom triangles
 /// (terrain, roads, composite models). Shared by every renderer that shows it.</summary>
+/// <remarks>Primitives, and custom meshes made from a build function, can let go of their
+/// triangles (<see cref="ReleaseData"/>) once a renderer holds what it needs of them, and build them
+/// again the next time <see cref="Data"/> is read: a level's static ground and props would
+/// otherwise keep a second copy of everything on the GPU for the rare batch that is rebuilt.</remarks>
 public sealed class Mesh
 {
+    private readonly Func<MeshData>? build;
     private MeshData? data;
 
     public Mesh(MeshShape shape, Vector3 size)
@@ -108,12 +140,45 @@ public sealed class Mesh
         data = custom;
     }
 
+    /// <summary>Custom triangles made by <paramref name="build"/>, now (unless
+    /// <paramref name="built"/> is what it made already) and again after each
+    /// <see cref="ReleaseData"/>. It must make the same triangles each time, on any thread.</summary>
+    public Mesh(Func<MeshData> build, MeshData? built = null)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Shape = MeshShape.Custom;
+        Size = Vector3.One;
+        this.build = build;
+        data = built ?? build();
+    }
+
     public MeshShape Shape { get; }
 
     public Vector3 Size { get; }
 
-    /// <summary>The triangles, built on first use for primitives.</summary>
-    public MeshData Data => data ??= MeshBuilder.Build(Shape, Size);
+    /// <summary>The triangles, built on first use for primitives (and again after a release).</summary>
+    public MeshData Data => data ??= build is not null ? build() : MeshBuilder.Build(Shape, Size);
+
+    /// <summary>True when <see cref="ReleaseData"/> can drop the triangles: they can be made again.</summary>
+    public bool CanRelease => build is not null || Shape != MeshShape.Custom;
+
+    /// <summary>True while the triangles are in memory.</summary>
+    public bool HasData => data is not null;
+
+    /// <summary>Drops the triangles when they can be made again (see <see cref="CanRelease"/>);
+    /// the next read of <see cref="Data"/> builds them anew. Call it once whatever draws the mesh
+    /// has what it needs; never while a caller is still editing <see cref="Data"/>.</summary>
+    /// <returns>True when they were dropped.</returns>
+    public bool ReleaseData()
+    {
+        if (!CanRelease || data is null)
+        {
+            return false;
+        }
+
+        data = null;
+        return true;
+    }
 
     /// <summary>Bounding radius around the object's origin, for culling.</summary>
     public float Radius

@@ -44,14 +44,24 @@ public sealed class CityBlock : Component, IGenerator
 
     public void Generate()
     {
-        var rng = new SeededRandom(Seed);
-        float hx = Size.X * 0.5f, hz = Size.Y * 0.5f;
         var pave = Scene.CreateObject(Object.Name + "-pavement", Object);
         pave.IsStatic = true;
         pave.LocalPosition = new Vector3(0, 0.12f, 0);
         var pr = pave.AddComponent<MeshRenderer>();
         pr.Mesh = SharedMeshes.Get(MeshShape.Box, new Vector3(Size.X, 0.25f, Size.Y));
         pr.Material = Pavement;
+
+        var mesh = Facades(Obstacle);
+        Show(mesh);
+    }
+
+    /// <summary>The block's buildings as one mesh per material, the same every time for the same
+    /// settings (the seed drives every choice); <paramref name="obstacle"/> hears of each
+    /// building's solid mass (local centre, size, lot number).</summary>
+    private FacadeMesh Facades(Action<Vector3, Vector3, int>? obstacle)
+    {
+        var rng = new SeededRandom(Seed);
+        float hx = Size.X * 0.5f, hz = Size.Y * 0.5f;
 
         // Walk the four sides; each side is split into lots, buildings set back from the kerb.
         var lots = new List<Lot>();
@@ -87,13 +97,13 @@ public sealed class CityBlock : Component, IGenerator
             {
                 var building = new Building(placed.Side, placed.Local, placed.Size, style, Walls);
                 float height = building.Raise(mesh, ref rng);
-                Obstacle(placed.Local, placed.Size with { Y = height }, index);
+                obstacle?.Invoke(placed.Local, placed.Size with { Y = height }, index);
             }
 
             index++;
         }
 
-        Show(mesh);
+        return mesh;
     }
 
     /// <summary>A lot on an east or west side, shortened so that it ends a metre short of the
@@ -155,12 +165,27 @@ public sealed class CityBlock : Component, IGenerator
     {
         for (int i = 0; i < mesh.Patterns && i < Windows.Length; i++)
         {
-            Part($"windows-{i}", mesh.Windows(i), Windows[i]);
+            Part($"windows-{i}", mesh.Windows(i), Again(i), Windows[i]);
         }
 
-        Part("shops", mesh.Shop, Shopfront);
-        Part("trim", mesh.Trim, Trim);
+        Part("shops", mesh.Shop, Again(-1), Shopfront);
+        Part("trim", mesh.Trim, Again(-2), Trim);
     }
 
-    private void Part(string name, MeshData data, Material? material) => ModelKit.StaticMesh(Object, name, data, material, 1500f);
+    /// <summary>How one part is made again once the renderer has let go of it: the whole block is
+    /// built anew (a few hundred vertices) and the part taken from it. Window patterns are 0 up,
+    /// shops -1, trim -2.</summary>
+    private Func<MeshData> Again(int part) => () =>
+    {
+        var mesh = Facades(null);
+        return part switch
+        {
+            -1 => mesh.Shop,
+            -2 => mesh.Trim,
+            _ => mesh.Windows(part),
+        };
+    };
+
+    private void Part(string name, MeshData data, Func<MeshData> again, Material? material) =>
+        ModelKit.StaticMesh(Object, name, data, material, 1500f, again);
 }

@@ -169,8 +169,8 @@ internal static class SharedMeshes
     // every triangle costs vertex work on a software renderer.
     private static Mesh Build(MeshShape shape, Vector3 size) => shape switch
     {
-        MeshShape.Sphere => new Mesh(MeshBuilder.Sphere(size.X * 0.5f, 8, 12)),
-        MeshShape.Capsule => new Mesh(MeshBuilder.Capsule(size.X * 0.5f, size.Y, 10)),
+        MeshShape.Sphere => new Mesh(() => MeshBuilder.Sphere(size.X * 0.5f, 8, 12)),
+        MeshShape.Capsule => new Mesh(() => MeshBuilder.Capsule(size.X * 0.5f, size.Y, 10)),
         _ => new Mesh(shape, size),
     };
 }

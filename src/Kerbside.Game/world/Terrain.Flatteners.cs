@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.World;
 
@@ -41,6 +42,9 @@ public sealed partial class Terrain
 
             return f;
         }
+
+        /// <summary>The tints a sample may take from a pad, in 8-bit channels as samples keep them.</summary>
+        public List<MeshColor> PadTints() => [.. pads.Select(p => (MeshColor)p.Pad.Tint)];
 
         /// <summary>Appends every number <see cref="Influence"/> reads, in order.</summary>
         public void AddKey(List<float> key)

@@ -16,8 +16,8 @@ namespace Kerbside.Game.World;
 public sealed partial class Terrain : Component, IGenerator
 {
     private float[] heights = [];
-    private float[] flatness = [];
-    private MeshColor[] tints = [];
+    private bool[] flat = [];
+    private SampleTints tints = new(0, []);
     private (Road Road, Vector4 Bounds)[] pavedRoads = [];
     private int columns;
     private int rows;
@@ -153,7 +153,7 @@ public sealed partial class Terrain : Component, IGenerator
         var samples = TerrainSamples.Find(Scene.Engine, key);
         if (samples is null)
         {
-            samples = new TerrainSamples(key, columns, rows);
+            samples = new TerrainSamples(key, columns, rows, flatteners.PadTints());
             Fill(samples, flatteners);
             samples.KeepFor(Scene.Engine);
         }
@@ -161,13 +161,13 @@ public sealed partial class Terrain : Component, IGenerator
         this.columns = samples.Columns;
         this.rows = samples.Rows;
         heights = samples.Heights;
-        flatness = samples.Flatness;
+        flat = samples.Flat;
         tints = samples.Tints;
     }
 
     private void Fill(TerrainSamples samples, Flatteners flatteners)
     {
-        var (h, f, t) = (samples.Heights, samples.Flatness, samples.Tints);
+        var (h, f, t) = (samples.Heights, samples.Flat, samples.Tints);
         int columns = samples.Columns;
         Parallel.For(0, samples.Rows, j =>
         {
@@ -179,8 +179,8 @@ public sealed partial class Terrain : Component, IGenerator
                 var (weight, target, tint) = flatteners.Influence(row, x, z);
                 int k = (j * columns) + i;
                 h[k] = hill + ((target - hill) * weight);
-                f[k] = weight;
-                t[k] = tint;
+                f[k] = weight > FlatFrom;
+                t.Set(k, tint);
             }
         });
     }
@@ -221,11 +221,14 @@ public sealed partial class Terrain : Component, IGenerator
         return MathF.Pow(Math.Clamp((n - 0.25f) / 0.75f, 0f, 1f), 1.6f);
     }
 
-    private float Flatness(float x, float z)
+    /// <summary>The flattening weight above which the ground shows as dirt.</summary>
+    private const float FlatFrom = 0.6f;
+
+    private bool IsFlat(float x, float z)
     {
         int i = Math.Clamp((int)MathF.Round((x - Min.X) / SampleSpacing), 0, columns - 1);
         int j = Math.Clamp((int)MathF.Round((z - Min.Y) / SampleSpacing), 0, rows - 1);
-        return flatness[(j * columns) + i];
+        return flat[(j * columns) + i];
     }
 
     private Color Tint(float x, float z)
@@ -244,10 +247,9 @@ public sealed partial class Terrain : Component, IGenerator
         }
 
         float slope = 1f - normal.Y;
-        float flat = Flatness(x, z);
         float vary = (Noise.Value(Seed + 9, x / 23f, z / 23f) - 0.5f) * 0.12f;
         var ground = slope > 0.35f ? Rock : Grass;
-        if (flat > 0.6f)
+        if (IsFlat(x, z))
         {
             ground = Dirt;
         }
@@ -272,12 +274,18 @@ public sealed partial class Terrain : Component, IGenerator
                 var tile = Scene.CreateObject($"{Object.Name}-tile-{tx}-{tz}", Object);
                 tile.IsStatic = true;
                 var r = tile.AddComponent<MeshRenderer>();
-                r.Mesh = new Mesh(tiles[(tx * tilesZ) + tz]);
+                r.Mesh = new Mesh(TileBuild(tx, tz, cells), tiles[(tx * tilesZ) + tz]);
                 r.Material = Material;
                 r.CullDistance = 3000f;
             }
         }
     }
+
+    /// <summary>How a tile is built again once the renderer has let go of it: the samples are
+    /// never written once made, so it comes out as it was.</summary>
+    /// <remarks>A method of its own: a lambda in <see cref="BuildTiles"/> would share that
+    /// method's closure, and with it hold every tile's first build alive.</remarks>
+    private Func<MeshData> TileBuild(int tx, int tz, int cells) => () => TileData(tx, tz, cells);
 
     private MeshData TileData(int tx, int tz, int cells)
     {

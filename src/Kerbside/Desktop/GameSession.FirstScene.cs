@@ -4,91 +4,130 @@ using Kerbside.Engine.Diagnostics;
 
 namespace Kerbside.Desktop;
 
-// The first scene: read on a worker from the start, then built behind the loading screen, with its
-// colliders attached while the static batches go up.
+// The first scene: read on a worker from the start. In a window it is built on a worker while the
+// window opens, and its colliders attach there while the main thread puts up the static batches
+// behind the loading screen.
 public sealed partial class GameSession
 {
-    /// <summary>Builds the scene read early, behind the loading screen when one shows; false
-    /// (with the reason written) when it cannot be built.</summary>
-    /// <param name="settle">Compact the heap once the scene is built (windowed runs).</param>
-    private bool LoadFirstScene(GameEngine engine, string first, bool settle)
+    /// <summary>Builds the scene read early and attaches its colliders (headless runs); false (with
+    /// the reason written) when it cannot be built.</summary>
+    private bool LoadFirstScene(GameEngine engine, string first)
     {
         try
         {
-            // Windowed runs keep showing the loading screen while the files are read, and move its
-            // bar as each part of the work is done; a menu that was ready at once shows no such screen.
-            while (!early!.Wait(TimeSpan.FromMilliseconds(15)))
-            {
-                startupScreen?.Show(0f);
-            }
-
-            var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
-
-            var (source, prepared) = early.Result;
+            var (source, prepared) = early!.Result;
 
             // The prepared scene is only needed for this build; the run must not keep it alive.
             early = null;
-            screen?.Show(StartupScreen.Prepared);
             engine.Scenes.Source = source;
             engine.Scenes.LoadNow(first, prepared);
-            if (settle)
-            {
-                settler.SceneBuilt(engine.Scenes.SwitchCount);
-            }
-
-            screen?.Show(StartupScreen.Built);
-            AttachColliders(engine.Scenes.Active!, screen);
-            screen?.Show(StartupScreen.Attached);
+            engine.Scenes.Active!.Physics.AttachPending();
             GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         }
 #pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            engine.Log.Error($"scene '{first}' failed to load: {inner.Message}");
-            errors.WriteLine($"scene '{first}' failed to load: {inner.Message}");
+            ReportLoadFailure(engine, first, e);
             return false;
         }
 
         return true;
     }
 
-    /// <summary>Attaches the first scene's colliders to its physics world, which for a level's
-    /// ground takes a few hundred milliseconds. Behind the loading screen that runs on a worker while
-    /// the main thread merges and uploads the static batches, the other long job of a level's first
-    /// frame, so the two no longer wait for each other. Nothing else touches the scene meanwhile, and
-    /// every pose is settled first, so both sides only read it.</summary>
-    private void AttachColliders(Kerbside.Engine.Core.Scene scene, StartupScreen? screen)
+    /// <summary>On the worker, while the window opens: builds the scene read early, settles the
+    /// heap, and settles every pose so that the batches and the colliders, made side by side next,
+    /// both only read the scene. False (with the reason written) when it cannot be built.</summary>
+    private bool BuildFirstScene(GameEngine engine, string first)
     {
-        if (screen is null || firstPainter is null)
-        {
-            scene.Physics.AttachPending();
-            return;
-        }
-
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            _ = objects[i].WorldMatrix;
-        }
-
-        var attaching = Task.Run(scene.Physics.AttachPending);
         try
         {
-            firstPainter.PrepareStatic(scene);
-            screen.Show(StartupScreen.Batched);
-        }
-        finally
-        {
-            // Also when the batches failed: the worker must be done with the scene before we go on.
-            while (!((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(TimeSpan.FromMilliseconds(15)))
+            var (source, prepared) = early!.Result;
+            engine.Scenes.Source = source;
+            engine.Scenes.LoadNow(first, prepared);
+            settler.SceneBuilt(engine.Scenes.SwitchCount);
+            var objects = engine.Scenes.Active!.Objects;
+            for (int i = 0; i < objects.Count; i++)
             {
-                screen.Show(StartupScreen.Batched);
+                _ = objects[i].WorldMatrix;
             }
         }
+#pragma warning disable CA1031 // as in LoadFirstScene
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReportLoadFailure(engine, first, e);
+            return false;
+        }
 
-        attaching.GetAwaiter().GetResult();
+        return true;
+    }
+
+    /// <summary>On the main thread, once the window is up: waits for the first scene, behind the
+    /// loading screen when one shows, and moves its bar as each part of the work is done; then
+    /// merges and uploads the static batches while the worker attaches the colliders (a level's
+    /// ground takes a few hundred milliseconds). False (with the reason written) when the scene
+    /// cannot be built.</summary>
+    private bool FinishFirstScene(BehindWindow behind, GameEngine engine, string first)
+    {
+        var wait = TimeSpan.FromMilliseconds(15);
+        try
+        {
+            while (!behind.WaitBuilt(wait))
+            {
+                startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
+            }
+
+            // The prepared scene is only needed for the build; the run must not keep it alive.
+            early = null;
+            if (!behind.Built)
+            {
+                return false;
+            }
+
+            var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
+            screen?.Show(StartupScreen.Built);
+            var scene = engine.Scenes.Active!;
+            try
+            {
+                firstPainter?.PrepareStatic(scene);
+                screen?.Show(StartupScreen.Batched);
+            }
+            finally
+            {
+                // Also when the batches failed: the worker must be done with the scene before we go on.
+                while (!behind.WaitAttached(wait))
+                {
+                    screen?.Show(StartupScreen.Batched);
+                }
+            }
+
+            behind.Attached();
+            if (screen is not null)
+            {
+                // The meshes the batches let go of are garbage under the first draws, the start's highest point.
+                settler.Batched();
+            }
+
+            screen?.Show(StartupScreen.Attached);
+            GameHooks.ShowSaveNotices(scene);
+        }
+#pragma warning disable CA1031 // as in LoadFirstScene
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReportLoadFailure(engine, first, e);
+            return false;
+        }
+
+        return true;
+    }
+
+    private void ReportLoadFailure(GameEngine engine, string first, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        engine.Log.Error($"scene '{first}' failed to load: {inner.Message}");
+        errors.WriteLine($"scene '{first}' failed to load: {inner.Message}");
     }
 
     /// <summary>Starts reading the run's first scene on a worker: the menu, or the driving scene

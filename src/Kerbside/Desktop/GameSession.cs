@@ -203,44 +203,67 @@ public sealed partial class GameSession
         var (width, height, vsync, mode) = WindowChoice(prefs);
         var (painted, fonts) = PaintInBackground(width, height);
         var icons = AppIcon.ReadInBackground();
-        PrepareInBackground();
-        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
-        Raylib.InitWindow(width, height, "Kerbside");
-        if (!Raylib.IsWindowReady())
-        {
-            errors.WriteLine("cannot open a window (is there a display? try --headless)");
-            return null;
-        }
+        PrepareInBackground(options.Level is null);
+        HeapSettler.KeepLargeBlocksApart();
 
+        // None of the engine and its first scene needs the window: they are made on a worker while
+        // it opens. After it, on the main thread, a level's build took 100-200 ms.
+        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), BuildFirstScene);
         try
         {
-            var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
-            glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
-            using var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
-            audioState = audio.State;
-            WriteHeadline();
-            var engine = new GameEngine(log, prefs, audio);
-            var pad = new RaylibInputSource(engine.Options);
-            engine.InputSource = pad;
-            GameHooks.LoadSettings(engine);
-            // A player at the keys who came through the menu: scripted runs, the autopilot and the
-            // --level shortcut (tests, screenshots) never get the card by themselves.
-            engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
-            engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
+            Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
+            Raylib.InitWindow(width, height, "Kerbside");
+            if (!Raylib.IsWindowReady())
+            {
+                errors.WriteLine("cannot open a window (is there a display? try --headless)");
+                return null;
+            }
+
             try
             {
-                return Play(engine, log, prefs, dataFolder, renderer, windowControl, pad);
+                var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
+                glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+                var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
+                try
+                {
+                    return Play(behind, log, prefs, dataFolder, renderer, windowControl);
+                }
+                finally
+                {
+                    (renderer as IDisposable)?.Dispose();
+                }
             }
             finally
             {
-                (renderer as IDisposable)?.Dispose();
+                // The worker is done with the engine before its sound goes, and the sound before the window.
+                behind.Dispose();
+                Raylib.CloseWindow();
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            behind.Dispose();
         }
+    }
+
+    /// <summary>The engine of a windowed run, with its sound and the player's keys and pads; made
+    /// on the worker, before the first scene. Its first scene is null when the run cannot start
+    /// (the reason written).</summary>
+    private BehindWindow.Made MakeEngine(DebugLog log, IPreferences prefs, string dataFolder, int width, int height)
+    {
+        var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
+        var engine = new GameEngine(log, prefs, audio);
+        var pad = new RaylibInputSource(engine.Options);
+        engine.InputSource = pad;
+        GameHooks.LoadSettings(engine);
+        // A player at the keys who came through the menu: scripted runs, the autopilot and the
+        // --level shortcut (tests, screenshots) never get the card by themselves.
+        engine.Options.FirstStartCard = options.InputScript is null && !options.Autoplay && options.Level is null;
+
+        // As asked: the frame loop sets the window's real size before each step.
+        engine.ScreenSize = new System.Numerics.Vector2(width, height);
+        bool ready = PrepareRun(engine, window: true, dataFolder, out string first);
+        return new BehindWindow.Made(engine, audio, pad, ready ? first : null);
     }
 
     /// <summary>Starts making the renderer's textures and icons, and the font sizes the first screen
@@ -257,8 +280,8 @@ public sealed partial class GameSession
         return (Kerbside.Rendering.Artwork.PaintInBackground(), Kerbside.Rendering.TextPainter.BakeInBackground(sizes, scale));
     }
 
-    /// <summary>The loading screen, the first scene and the frame loop, in the open window.</summary>
-    private RunReport? Play(GameEngine engine, DebugLog log, IPreferences prefs, string dataFolder, IFrameRenderer renderer, WindowControl windowControl, RaylibInputSource pad)
+    /// <summary>The loading screen, the rest of the first scene and the frame loop, in the open window.</summary>
+    private RunReport? Play(BehindWindow behind, DebugLog log, IPreferences prefs, string dataFolder, IFrameRenderer renderer, WindowControl windowControl)
     {
         if (renderer is Kerbside.Rendering.SceneRenderer painter)
         {
@@ -266,19 +289,23 @@ public sealed partial class GameSession
             // frame. The menu is usually ready by now and shows its own splash at once.
             firstPainter = painter;
             startupScreen = new StartupScreen(painter.Text, log);
-            if (options.Level is not null || !early!.IsReady)
+            if (options.Level is not null || !behind.IsBuilt)
             {
                 startupScreen.Show(0f);
             }
         }
 
-        if (!Prepare(engine, window: true, dataFolder))
+        var made = behind.Engine;
+        audioState = made.Audio.State;
+        WriteHeadline();
+        if (made.First is not { } first || !FinishFirstScene(behind, made.Engine, first))
         {
             return null;
         }
 
+        var engine = made.Engine;
         var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
-        var desktop = new DesktopFrame(engine, windowControl, pad, overlay, dataFolder, options.Fast);
+        var desktop = new DesktopFrame(engine, windowControl, made.Pad, overlay, dataFolder, options.Fast);
         return Loop(engine, log, prefs, renderer, desktop);
     }
 
@@ -310,16 +337,20 @@ public sealed partial class GameSession
     }
 
     /// <summary>Work the first frames would otherwise do on the main thread, done on a worker while
-    /// the window opens: the key map (named by reflection) and the reminders' serializer, which the
-    /// menu uses in its first step. Whatever fails here fails again where it is used, and is
-    /// reported there.</summary>
-    private static void PrepareInBackground() => Task.Run(static () =>
+    /// the window opens: the key map (named by reflection) and, when the run starts in the menu,
+    /// the reminders' serializer, which the menu uses in its first step. A level has no reminders:
+    /// warmed there, the serializer's code stayed mapped for the whole run (about 2 MB).
+    /// Whatever fails here fails again where it is used, and is reported there.</summary>
+    private static void PrepareInBackground(bool menuFirst) => Task.Run(() =>
     {
 #pragma warning disable CA1031
         try
         {
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
-            Kerbside.Game.Platform.NotificationScheduler.PrepareSerializer();
+            if (menuFirst)
+            {
+                Kerbside.Game.Platform.NotificationScheduler.PrepareSerializer();
+            }
         }
         catch (Exception)
         {
@@ -328,8 +359,14 @@ public sealed partial class GameSession
     });
 
     /// <summary>Input, level choice and the first scene. False (with a message) when the run cannot start.</summary>
-    private bool Prepare(GameEngine engine, bool window, string dataFolder)
+    private bool Prepare(GameEngine engine, bool window, string dataFolder) =>
+        PrepareRun(engine, window, dataFolder, out string first) && LoadFirstScene(engine, first);
+
+    /// <summary>Input and level choice; <paramref name="first"/> is the scene to start in. False
+    /// (with a message) when the run cannot start.</summary>
+    private bool PrepareRun(GameEngine engine, bool window, string dataFolder, out string first)
     {
+        first = MainScene;
         if (!TryReadInputScript(out var scripted))
         {
             return false;
@@ -353,7 +390,6 @@ public sealed partial class GameSession
         replays = new Replays(recorder, dataFolder, engine.Log);
         engine.InputSource = new ShellKeys(recorder, engine.Bindings);
 
-        string first = MainScene;
         if (options.Level is { } level)
         {
             GameHooks.SetLevel(level);
@@ -368,7 +404,7 @@ public sealed partial class GameSession
         GameHooks.SetNotificationIcon(AppIcon.ForNotifications());
         // The adverts and publisher services the game asks for are shown by this host.
         _ = new Kerbside.Game.Platform.DesktopHost(engine);
-        return LoadFirstScene(engine, first, settle: window);
+        return true;
     }
 
     /// <summary>The --input-script actions, or none; false (with the faulty lines written) when

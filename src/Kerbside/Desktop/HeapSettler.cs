@@ -38,6 +38,12 @@ internal sealed partial class HeapSettler
         Collect();
     }
 
+    /// <summary>Settles the first scene again once its static batches are on the GPU, before its
+    /// first frame: the merges leave their scratch behind, and the meshes the batches were made of
+    /// let go of their triangles (see <c>Mesh.ReleaseData</c>). Collected only at the second frame,
+    /// that garbage sat under the first frame's draws, the highest point of a level's start.</summary>
+    public void Batched() => Collect();
+
     /// <param name="switchCount">The scene manager's switch count.</param>
     /// <param name="engine">With <paramref name="renderer"/>: when a new scene arrived, the
     /// renderer first drops what it kept of the scene that left, so this collection frees it.</param>
@@ -91,6 +97,39 @@ internal sealed partial class HeapSettler
         }
     }
 
+    /// <summary>glibc's mallopt parameter for the size from which a block gets pages of its own.</summary>
+    private const int MmapThreshold = -3;
+
+    /// <summary>Blocks from this size up are mapped on their own and go back to the system when freed.</summary>
+    internal const int OwnPagesFrom = 128 * 1024;
+
+    /// <summary>
+    /// Call once before the window opens. Gives every large native block (GL buffers, textures,
+    /// the driver's work) pages of its own from <see cref="OwnPagesFrom"/> bytes up. glibc starts
+    /// with that threshold but raises it each time such a block is freed, up to 32 MB, so after a
+    /// level's uploads the big blocks came out of the arenas instead and left holes behind that
+    /// were never handed back: a windowed level held 5-7 MB more at its peak.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallOpt(MmapThreshold, OwnPagesFrom);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: nothing to set.
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
 }

@@ -14,7 +14,7 @@ namespace Kerbside.Rendering;
 /// software drivers keep every buffer in system memory, so this is memory the process holds.
 /// Ten bits put a normal within a tenth of a degree of its direction, well under what the
 /// lighting can show.</remarks>
-internal sealed class GpuMesh : IDisposable
+internal sealed partial class GpuMesh : IDisposable
 {
     private const int GlUnsignedByte = 0x1401;
     private const int GlFloat = 0x1406;
@@ -73,6 +73,16 @@ internal sealed class GpuMesh : IDisposable
         return new GpuMesh([.. sink.Meshes], [.. sink.Bounds], all) { Source = sink.Kept };
     }
 
+    /// <summary>The CPU half of <see cref="Upload"/>: cuts and packs <paramref name="data"/> on the
+    /// calling thread, which may be any thread; the returned function sends the packed chunks on the
+    /// GL thread, once, and gives back their buffers. Nothing of <paramref name="data"/> is kept.</summary>
+    public static Func<GpuMesh> Pack(MeshData data, float tile = 0f, bool keepSource = false)
+    {
+        var sink = new Packer(keepSource);
+        MeshChunker.Cut(data, tile, sink);
+        return sink.Send;
+    }
+
     /// <summary>A unit normal as GL's signed 2-10-10-10 word: x in the low ten bits, then y, then
     /// z, each a two's-complement fraction of 511; the top two bits (w) are zero.</summary>
     internal static uint PackNormal(Vector3 n)
@@ -112,8 +122,8 @@ internal sealed class GpuMesh : IDisposable
             var buffer = ArrayPool<byte>.Shared.Rent(bytes);
             try
             {
-                Bounds.Add(Pack(data, verts, textured, buffer.AsSpan(0, bytes)));
-                Meshes.Add(Send(buffer.AsSpan(0, bytes), stride, textured, indices, verts.Length));
+                Bounds.Add(PackChunk(data, verts, textured, buffer.AsSpan(0, bytes)));
+                Meshes.Add(SendChunk(buffer.AsSpan(0, bytes), stride, textured, indices, verts.Length));
             }
             finally
             {
@@ -122,94 +132,81 @@ internal sealed class GpuMesh : IDisposable
 
             Kept?.Add(MeshChunker.Build(data, verts, indices));
         }
+    }
 
-        private static bool HasUvs(MeshData data, ReadOnlySpan<int> verts)
+    /// <summary>Packs each chunk as the chunker closes it into native memory, held until
+    /// <see cref="Send"/> uploads them all and frees it at once (or the finaliser, for a pack
+    /// that was never sent). Neither pooled nor managed: a pool keeps what comes back to it, and
+    /// managed garbage waits for the next full collection, and both raised a level's peak.</summary>
+    private sealed unsafe class Packer(bool keep) : IChunkSink, IDisposable
+    {
+        private readonly List<Packed> packed = [];
+        private readonly List<CpuChunk>? kept = keep ? [] : null;
+        private bool sent;
+
+        ~Packer() => Free();
+
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
         {
-            var uvs = data.Uvs;
-            foreach (int v in verts)
-            {
-                if (v < uvs.Count && uvs[v] != Vector2.Zero)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-
-        private static Bounds Pack(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
-        {
+            bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
-            var bounds = Kerbside.Rendering.Bounds.Empty;
-            for (int i = 0; i < verts.Length; i++)
+            int bytes = verts.Length * stride;
+            var vertices = (byte*)NativeMemory.Alloc((nuint)bytes);
+            var copy = (ushort*)NativeMemory.Alloc((nuint)(indices.Length * sizeof(ushort)));
+            packed.Add(new Packed((nint)vertices, bytes, (nint)copy, indices.Length, verts.Length, textured, default));
+            indices.CopyTo(new Span<ushort>(copy, indices.Length));
+            var bounds = PackChunk(data, verts, textured, new Span<byte>(vertices, bytes));
+            packed[^1] = packed[^1] with { Bounds = bounds };
+            kept?.Add(MeshChunker.Build(data, verts, indices));
+        }
+
+        public GpuMesh Send()
+        {
+            if (sent)
             {
-                int v = verts[i];
-                var at = into.Slice(i * stride, stride);
-                var p = data.Positions[v];
-                var n = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
-                var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
-                bounds.Add(p);
-                MemoryMarshal.Write(at, p);
-                MemoryMarshal.Write(at[12..], PackNormal(n));
-                at[16] = k.R;
-                at[17] = k.G;
-                at[18] = k.B;
-                at[19] = k.A;
-                if (textured)
+                throw new InvalidOperationException("a packed mesh goes up once");
+            }
+
+            sent = true;
+            try
+            {
+                var meshes = new Raylib_cs.Mesh[packed.Count];
+                var bounds = new Bounds[packed.Count];
+                var all = Rendering.Bounds.Empty;
+                for (int i = 0; i < packed.Count; i++)
                 {
-                    MemoryMarshal.Write(at[20..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);
+                    var p = packed[i];
+                    int stride = p.Textured ? TexturedStride : PlainStride;
+                    meshes[i] = SendChunk(new ReadOnlySpan<byte>((byte*)p.Vertices, p.VertexBytes), stride, p.Textured, new ReadOnlySpan<ushort>((ushort*)p.Indices, p.IndexCount), p.VertexCount);
+                    bounds[i] = p.Bounds;
+                    all.Add(p.Bounds);
                 }
-            }
 
-            return bounds;
+                return new GpuMesh(meshes, bounds, all) { Source = kept };
+            }
+            finally
+            {
+                Dispose();
+            }
         }
 
-
-        /// <summary>One vertex array with the interleaved buffer and the index buffer, in a raylib
-        /// mesh that DrawMesh draws and UnloadMesh frees. The attribute slots are raylib's.</summary>
-        private static unsafe Raylib_cs.Mesh Send(ReadOnlySpan<byte> vertices, int stride, bool textured, ReadOnlySpan<ushort> indices, int vertexCount)
+        public void Dispose()
         {
-            var m = new Raylib_cs.Mesh { VertexCount = vertexCount, TriangleCount = indices.Length / 3 };
-            m.VaoId = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(m.VaoId);
-            uint vbo, ebo;
-            fixed (byte* pv = vertices)
-            {
-                vbo = Rlgl.LoadVertexBuffer(pv, vertices.Length, false);
-            }
-
-            Attribute(0, 3, GlFloat, false, stride, 0); // position
-            Attribute(2, 4, GlInt2101010Rev, true, stride, 12); // normal (the shader reads x, y, z)
-            Attribute(3, 4, GlUnsignedByte, true, stride, 16); // colour
-            if (textured)
-            {
-                Attribute(1, 2, GlFloat, false, stride, 20); // texture coordinates
-            }
-
-            fixed (ushort* pi = indices)
-            {
-                ebo = Rlgl.LoadVertexBufferElement(pi, indices.Length * sizeof(ushort), false);
-            }
-
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
-            Rlgl.DisableVertexBufferElement();
-
-            m.VboId = (uint*)Raylib.MemAlloc(RaylibBufferSlots * sizeof(uint));
-            new Span<uint>(m.VboId, RaylibBufferSlots).Clear();
-            m.VboId[0] = vbo;
-            m.VboId[6] = ebo;
-
-            // raylib draws with the bound index buffer but chooses indexed drawing by this pointer
-            // being set; the indices themselves live only on the GPU.
-            m.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
-            return m;
+            Free();
+            GC.SuppressFinalize(this);
         }
 
-        private static void Attribute(uint slot, int size, int type, bool normalised, int stride, int offset)
+        private void Free()
         {
-            Rlgl.SetVertexAttribute(slot, size, type, normalised, stride, offset);
-            Rlgl.EnableVertexAttribute(slot);
+            foreach (var p in packed)
+            {
+                NativeMemory.Free((void*)p.Vertices);
+                NativeMemory.Free((void*)p.Indices);
+            }
+
+            packed.Clear();
         }
+
+        private readonly record struct Packed(nint Vertices, int VertexBytes, nint Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds);
     }
 }

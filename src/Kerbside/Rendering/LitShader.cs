@@ -29,8 +29,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// <param name="log">Where a variant built later that the driver rejects is reported, or null.</param>
     public LitShader(Kerbside.Engine.Diagnostics.DebugLog? log = null)
     {
-        Compiled = Variant(0, 0).Compiled && Variant(Textured, 0).Compiled;
-        this.log = log; // the renderer reports these two itself
+        // Only the plain program up front, to know the driver takes the shaders at all: each one a
+        // software driver links holds about a megabyte, and the textured one for moving models was
+        // built for every level and drawn in none of 2, 8 or 12.
+        Compiled = Variant(0, 0).Compiled;
+        this.log = log; // the renderer reports this one itself
     }
 
     /// <summary>False when the driver rejected a shader and raylib's default stands in.</summary>

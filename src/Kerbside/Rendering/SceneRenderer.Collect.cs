@@ -9,7 +9,7 @@ namespace Kerbside.Rendering;
 /// camera and queues what is seen, and gathers lights, trails, weather and widgets.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Walks the live part of the scene once: renderers, trails, lights, weather, widgets.</summary>
+    /// <summary>Takes the live part of the scene once: renderers, trails, lights, weather, widgets.</summary>
     private void Collect(Scene scene, double now, bool widgetsOnly)
     {
         opaque.Clear();
@@ -19,18 +19,44 @@ public sealed unsafe partial class SceneRenderer
         emitters.Clear();
         sun = null;
         widgets.Begin();
+        if (!ReferenceEquals(walkedScene, scene) || walkedLayout != scene.LayoutVersion || walkedClaims != batcher.Claims)
+        {
+            Rewalk(scene);
+        }
+
+        for (int i = 0; i < walked.Count; i++)
+        {
+            if (walked[i].IsLive)
+            {
+                Take(walked[i], now, widgetsOnly);
+            }
+        }
+    }
+
+    /// <summary>Lists the scene's live components in walk order, leaving out the renderers merged
+    /// into static batches (the batcher checks those itself each frame). The list holds until a
+    /// component turns live or dormant, an object changes parent or a renderer joins or leaves a
+    /// batch: most frames change none of these, and the walk over thousands of props was a
+    /// tenth of a millisecond or more of every frame.</summary>
+    private void Rewalk(Scene scene)
+    {
+        walked.Clear();
         StartWalk(scene);
         while (NextActive() is { } o)
         {
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
             {
-                if (comps[c].IsLive)
+                if (comps[c].IsLive && !(comps[c] is MeshRenderer r && batcher.IsClaimed(r)))
                 {
-                    Take(comps[c], now, widgetsOnly);
+                    walked.Add(comps[c]);
                 }
             }
         }
+
+        walkedScene = scene;
+        walkedLayout = scene.LayoutVersion;
+        walkedClaims = batcher.Claims;
     }
 
     /// <summary>Starts a depth-first walk of <paramref name="scene"/> in scene order; the collect

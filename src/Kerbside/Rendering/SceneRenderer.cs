@@ -35,6 +35,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private readonly Dictionary<EMaterial, SurfaceEntry> surfaces = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly List<SceneObject> walk = [];
+    private readonly List<Component> walked = [];
+    private Scene? walkedScene;
+    private int walkedLayout;
+    private int walkedClaims;
     private readonly List<Light> lamps = [];
     private readonly List<TrailRenderer> trailList = [];
     private readonly List<ParticleEmitter> emitters = [];
@@ -82,7 +86,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         art = painted is null ? new Artwork(nearestMip: singleSample) : new Artwork(painted, nearestMip: singleSample);
         text = new TextPainter(log, fonts);
         widgets = new WidgetPainter(art, text, log);
-        batcher = new StaticBatcher(UploadTiled);
+        batcher = new StaticBatcher(PackTiled, BatchWorkers);
         models = new RigBatcher(Upload);
         if (singleSample)
         {
@@ -243,6 +247,8 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
         meshes.Clear();
         surfaces.Clear();
         effects.Reset();
+        walked.Clear();
+        walkedScene = null;
         current = null;
     }
 
@@ -295,8 +301,13 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private GpuMesh Upload(MeshData data) => GpuMesh.Upload(data, 0f, KeepGeometry);
 
     /// <summary>A merged static cell goes up in ground tiles, so the view and the lamps take only
-    /// the pieces they reach (a draw costs little next to the pixels it fills); a sparse one whole.</summary>
-    private GpuMesh UploadTiled(MeshData data) => GpuMesh.Upload(data, TileFor(data.Indices.Count / 3), KeepGeometry);
+    /// the pieces they reach (a draw costs little next to the pixels it fills); a sparse one whole.
+    /// Called on the batcher's workers; the returned send runs on this thread.</summary>
+    private Func<GpuMesh> PackTiled(MeshData data) => GpuMesh.Pack(data, TileFor(data.Indices.Count / 3), KeepGeometry);
+
+    /// <summary>Workers that merge a scene's static batches, leaving a core for this thread and one
+    /// for the physics, which attaches the colliders meanwhile.</summary>
+    private static int BatchWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 3);
 
     /// <summary>The ground tile (metres, 0 for none) a merged static cell of
     /// <paramref name="triangles"/> triangles is cut into.</summary>

@@ -12,25 +12,39 @@ namespace Kerbside.Rendering;
 /// A merged renderer that is later disabled, deactivated, moved, or given another mesh or material
 /// leaves its batch for good and is drawn on its own from then on; its batch is rebuilt once.
 /// </summary>
-internal sealed class StaticBatcher : IDisposable
+internal sealed partial class StaticBatcher : IDisposable
 {
     public const float CellSize = 200f;
 
-    private readonly Func<MeshData, GpuMesh> upload;
+    private readonly Func<MeshData, Func<GpuMesh>> pack;
+    private readonly int workers;
     private readonly Dictionary<MeshRenderer, Member> claimed = [];
     private readonly HashSet<MeshRenderer> demoted = [];
     private readonly Dictionary<GroupKey, Group> groupsByKey = [];
     private readonly List<Group> groups = [];
     private readonly List<MeshRenderer> pending = [];
+    private readonly List<Group> rebuilt = [];
     private readonly Dictionary<Mesh, Vector3> centres = [];
     private readonly BakedLooks looks = new();
 
-    public StaticBatcher(Func<MeshData, GpuMesh> upload) => this.upload = upload;
+    /// <param name="pack">Cuts and packs a merged batch, on any thread (workers call it side by
+    /// side); the function it returns puts the batch on the GPU, and is only called on the thread
+    /// that calls <see cref="Flush"/>. The merged mesh is scratch space, reused once it returns.</param>
+    /// <param name="workers">Threads that merge and pack batches when many change at once (a
+    /// scene's first frame); 1 does all of it on the calling thread.</param>
+    public StaticBatcher(Func<MeshData, Func<GpuMesh>> pack, int workers = 1)
+    {
+        this.pack = pack;
+        this.workers = Math.Max(1, workers);
+    }
 
     public IReadOnlyList<Group> Groups => groups;
 
     /// <summary>Renderers currently merged.</summary>
     public int MergedCount => claimed.Count;
+
+    /// <summary>Changes whenever a renderer is merged or leaves its batch.</summary>
+    public int Claims { get; private set; }
 
     /// <summary>Batches rebuilt since the last <see cref="Reset"/>.</summary>
     public int Rebuilds { get; private set; }
@@ -60,6 +74,7 @@ internal sealed class StaticBatcher : IDisposable
                     // Offered again next frame, to merge by its own material.
                     members.RemoveAt(i);
                     claimed.Remove(r);
+                    Claims++;
                     group.Dirty = true;
                     continue;
                 }
@@ -71,17 +86,47 @@ internal sealed class StaticBatcher : IDisposable
 
                 members.RemoveAt(i);
                 claimed.Remove(r);
+                Claims++;
                 demoted.Add(r);
                 group.Dirty = true;
             }
         }
     }
 
-    /// <summary>Places the offered renderers and rebuilds every batch that changed.</summary>
+    /// <summary>Places the offered renderers and rebuilds every batch that changed; then the
+    /// members' meshes that can be made again let go of their triangles (see
+    /// <see cref="Mesh.ReleaseData"/>): the batch on the GPU is all that draws them, and a later
+    /// rebuild of a batch reads them anew.</summary>
     public void Flush()
     {
         PlacePending();
+        rebuilt.Clear();
+        foreach (var group in groups)
+        {
+            if (group.Dirty)
+            {
+                rebuilt.Add(group);
+            }
+        }
+
+        if (rebuilt.Count == 0)
+        {
+            return;
+        }
+
         RebuildDirty();
+
+        // Only once every batch of this flush is merged: a mesh shared by several batches is
+        // built once, not again for each.
+        foreach (var group in rebuilt)
+        {
+            foreach (var m in group.Members)
+            {
+                m.Mesh.ReleaseData();
+            }
+        }
+
+        rebuilt.Clear();
     }
 
     private void PlacePending()
@@ -114,77 +159,12 @@ internal sealed class StaticBatcher : IDisposable
             var m = new Member(r, r.Mesh, r.Material, world);
             group.Members.Add(m);
             claimed.Add(r, m);
+            Claims++;
             group.Dirty = true;
         }
 
         pending.Clear();
         centres.Clear();
-    }
-
-    private void RebuildDirty()
-    {
-        // One scratch mesh for every batch: the upload copies what it needs, and merging each
-        // batch into fresh lists left a level's worth of garbage behind on the first frame.
-        MeshData? merged = null;
-        for (int g = groups.Count - 1; g >= 0; g--)
-        {
-            var group = groups[g];
-            if (!group.Dirty)
-            {
-                continue;
-            }
-
-            group.Gpu?.Dispose();
-            group.Gpu = null;
-            group.Dirty = false;
-            if (group.Members.Count == 0)
-            {
-                groups.RemoveAt(g);
-                RemoveKey(group);
-                continue;
-            }
-
-            merged ??= ScratchFor(groups);
-            merged.Clear();
-            float cull = 0f;
-            foreach (var m in group.Members)
-            {
-                merged.Append(m.Mesh.Data, m.World, group.Baked ? m.Material.Color : Engine.Core.Color.White);
-                cull = Math.Max(cull, m.Renderer.CullDistance);
-            }
-
-            group.CullDistance = cull;
-            group.Gpu = upload(merged);
-            Rebuilds++;
-        }
-    }
-
-    /// <summary>A scratch mesh with room for the largest dirty batch, so merging one batch after
-    /// another never regrows it.</summary>
-    private static MeshData ScratchFor(List<Group> groups)
-    {
-        int verts = 0, indices = 0;
-        foreach (var group in groups)
-        {
-            if (!group.Dirty && group.Gpu is not null)
-            {
-                continue;
-            }
-
-            int v = 0, i = 0;
-            foreach (var m in group.Members)
-            {
-                v += m.Mesh.Data.VertexCount;
-                i += m.Mesh.Data.Indices.Count;
-            }
-
-            verts = Math.Max(verts, v);
-            indices = Math.Max(indices, i);
-        }
-
-        var scratch = new MeshData();
-        scratch.Reserve(verts, indices);
-        return scratch;
     }
 
     public void Reset()
@@ -197,6 +177,7 @@ internal sealed class StaticBatcher : IDisposable
         groups.Clear();
         groupsByKey.Clear();
         claimed.Clear();
+        Claims++;
         demoted.Clear();
         pending.Clear();
         looks.Reset();

@@ -21,18 +21,15 @@ internal sealed unsafe class WeatherPass : IDisposable
     private const int FloatsPerVertex = 8;
     private const int Stride = FloatsPerVertex * sizeof(float);
 
-    // By kind: rain, snow.
-    private readonly Program[] programs;
+    // By kind: rain, snow. Built when the first emitter is drawn: most levels have no weather,
+    // and a software driver holds about a megabyte for each program it has linked.
+    private Program[]? programs;
+    private bool? usable;
     private readonly Particles?[] meshes = new Particles?[2];
 
-    public WeatherPass()
-    {
-        programs = [new Program(Shaders.WeatherVertex, Shaders.WeatherFragment), new Program(Shaders.Snow(Shaders.WeatherVertex), Shaders.Snow(Shaders.WeatherFragment))];
-        Usable = programs[0].Compiled && programs[1].Compiled;
-    }
-
-    /// <summary>False when the driver rejected a program: draw the weather through rlgl instead.</summary>
-    public bool Usable { get; }
+    /// <summary>False when the driver rejected a program: draw the weather through rlgl instead.
+    /// The first call builds the programs (after the window exists, on the GL thread).</summary>
+    public bool Usable => usable ??= Build();
 
     /// <summary>Draws one emitter's particles at <paramref name="time"/> seconds of game time,
     /// round the camera at <paramref name="eye"/>. Returns the draw calls made (0 or 1).</summary>
@@ -46,7 +43,7 @@ internal sealed unsafe class WeatherPass : IDisposable
 
         bool rain = e.Kind == ParticleKind.Rain;
         var particles = MeshFor(rain, n);
-        var p = programs[rain ? 0 : 1];
+        var p = programs![rain ? 0 : 1];
         var area = Vector3.Max(e.Area, new Vector3(1f));
         var centre = e.FollowCamera ? eye : e.Object.Position;
         var (fall, tint, far) = Effects.WeatherLook(rain, area);
@@ -78,10 +75,16 @@ internal sealed unsafe class WeatherPass : IDisposable
             m?.Unload();
         }
 
-        foreach (var p in programs)
+        foreach (var p in programs ?? [])
         {
             p.Unload();
         }
+    }
+
+    private bool Build()
+    {
+        programs = [new Program(Shaders.WeatherVertex, Shaders.WeatherFragment), new Program(Shaders.Snow(Shaders.WeatherVertex), Shaders.Snow(Shaders.WeatherFragment))];
+        return programs[0].Compiled && programs[1].Compiled;
     }
 
     /// <summary>Writes particle <paramref name="i"/>'s four corners as the vertex shader reads them:

@@ -13,7 +13,14 @@ public class StaticBatcherTests
     private readonly Material red = new("red") { Color = new Color(0.9f, 0.1f, 0.1f) };
     private readonly Material glass = new("glass") { Color = new Color(0.6f, 0.8f, 1f, 0.4f) };
     private readonly Mesh cube = new(MeshShape.Box, Vector3.One);
-    private readonly StaticBatcher batcher = new(Fake);
+    private readonly StaticBatcher batcher = new(Packed(Fake));
+
+    /// <summary>A pack that does all its work at once and sends what it made.</summary>
+    private static Func<MeshData, Func<GpuMesh>> Packed(Func<MeshData, GpuMesh> make) => data =>
+    {
+        var made = make(data);
+        return () => made;
+    };
 
     private static GpuMesh Fake(MeshData data)
     {
@@ -81,11 +88,11 @@ public class StaticBatcherTests
     public void Baked_colours_reach_the_vertices_and_a_recoloured_material_merges_by_itself_from_then_on()
     {
         MeshData? built = null;
-        var spy = new StaticBatcher(data =>
+        var spy = new StaticBatcher(Packed(data =>
         {
             built = data;
             return Fake(data);
-        });
+        }));
         var a = Prop(new Vector3(1, 0, 1), grey);
         var b = Prop(new Vector3(2, 0, 2), red);
         SpyFrame(a, b);
@@ -183,6 +190,32 @@ public class StaticBatcherTests
         Frame(a, b);
         Assert.False(batcher.CanMerge(a));
         Assert.Equal(rebuilds + 1, batcher.Rebuilds);
+    }
+
+    [Fact]
+    public void Merged_meshes_let_go_of_their_triangles_and_a_rebuild_reads_them_again()
+    {
+        var given = new Mesh(MeshBuilder.Sphere(0.5f, 8, 12));
+        var a = Prop(new Vector3(1, 0, 1), grey);
+        var b = Prop(new Vector3(2, 0, 2), grey);
+        var c = Prop(new Vector3(3, 0, 3), grey);
+        c.Mesh = given;
+        Frame(a, b, c);
+        var group = Assert.Single(batcher.Groups);
+        var whole = group.Gpu!.Bounds;
+
+        // The cube is made again when asked for; triangles handed in whole have no other copy.
+        Assert.False(cube.HasData);
+        Assert.True(given.HasData);
+
+        // c leaves: the batch is merged again from the cube made anew, and lets go once more.
+        c.Object.LocalPosition += Vector3.UnitY;
+        Frame(a, b);
+        Assert.Equal(2, Assert.Single(batcher.Groups).Members.Count);
+        Assert.Equal(new Vector3(0.5f, -0.5f, 0.5f), batcher.Groups[0].Gpu!.Bounds.Min);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 2.5f), batcher.Groups[0].Gpu!.Bounds.Max);
+        Assert.NotEqual(whole.Max, batcher.Groups[0].Gpu!.Bounds.Max);
+        Assert.False(cube.HasData);
     }
 
     [Fact]

@@ -13,8 +13,9 @@ internal static class ModelKit
 
     /// <summary>A static child of <paramref name="parent"/> drawing generated geometry, named
     /// "&lt;parent&gt;-&lt;name&gt;" and left out beyond <paramref name="cullDistance"/> metres; none for
-    /// empty geometry.</summary>
-    public static void StaticMesh(SceneObject parent, string name, MeshData data, Material? material, float cullDistance)
+    /// empty geometry. With <paramref name="again"/>, which makes the same triangles anew, the
+    /// renderer may let go of them once they are drawn from its batches.</summary>
+    public static void StaticMesh(SceneObject parent, string name, MeshData data, Material? material, float cullDistance, Func<MeshData>? again = null)
     {
         if (data.TriangleCount == 0)
         {
@@ -24,7 +25,7 @@ internal static class ModelKit
         var o = parent.Scene.CreateObject($"{parent.Name}-{name}", parent);
         o.IsStatic = true;
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = new Mesh(data);
+        r.Mesh = again is null ? new Mesh(data) : new Mesh(again, data);
         r.Material = material;
         r.CullDistance = cullDistance;
     }

@@ -93,6 +93,7 @@ internal sealed class StartupScreen
             Raylib.DrawRectangleRounded(fill, 1f, 8, BarFill);
         }
 
+        text.Shapes.End();
         Raylib.EndDrawing();
         IsShowing = true;
         NoteFirstFrame();

@@ -71,6 +71,18 @@ public class BehindWindowTests
     }
 
     [Fact]
+    public void Without_a_build_the_worker_only_makes_the_engine()
+    {
+        using var behind = new BehindWindow(() => Engine("gameplay"), build: null);
+
+        Assert.True(behind.WaitAttached(Long));
+        Assert.False(behind.BuildsScene);
+        Assert.False(behind.Built);
+        Assert.Equal("gameplay", behind.Engine.First);
+        Assert.Null(behind.Engine.Engine.Scenes.Active);
+    }
+
+    [Fact]
     public void Closing_waits_for_the_worker_to_be_done_with_the_engine()
     {
         using var release = new ManualResetEventSlim();

@@ -4,8 +4,9 @@ namespace Kerbside.Desktop;
 
 /// <summary>
 /// The engine and the first scene of a windowed run, made on one worker while the main thread
-/// opens the window and sets up the renderer: the engine first, then the scene built (with every
-/// pose settled), then its colliders attached. The main thread waits for each step as it needs it.
+/// opens the window and sets up the renderer: the engine first, then (unless the main thread
+/// builds it) the scene built, with every pose settled, then its colliders attached. The main
+/// thread waits for each step as it needs it.
 /// </summary>
 internal sealed class BehindWindow : IDisposable
 {
@@ -17,9 +18,11 @@ internal sealed class BehindWindow : IDisposable
     /// <param name="makeEngine">Makes the engine; its <see cref="Made.First"/> is null when the run
     /// cannot start (the reason written).</param>
     /// <param name="build">Builds the first scene in the engine; false (with the reason written)
-    /// when it cannot be built.</param>
-    public BehindWindow(Func<Made> makeEngine, Func<GameEngine, string, bool> build)
+    /// when it cannot be built. Null when the main thread builds it: the worker then only makes
+    /// the engine, and <see cref="Built"/> is false.</param>
+    public BehindWindow(Func<Made> makeEngine, Func<GameEngine, string, bool>? build)
     {
+        BuildsScene = build is not null;
         work = Task.Run(() =>
         {
             Made m;
@@ -39,7 +42,7 @@ internal sealed class BehindWindow : IDisposable
             bool ok;
             try
             {
-                ok = m.First is { } first && build(m.Engine, first);
+                ok = build is not null && m.First is { } first && build(m.Engine, first);
                 built.SetResult(ok);
             }
             catch (Exception e)
@@ -62,6 +65,9 @@ internal sealed class BehindWindow : IDisposable
     /// <param name="Pad">The keys and pads it reads.</param>
     /// <param name="First">The scene to start in, or null when the run cannot start.</param>
     public sealed record Made(GameEngine Engine, RaylibAudioBackend Audio, RaylibInputSource Pad, string? First);
+
+    /// <summary>True when the worker builds the first scene (and attaches its colliders).</summary>
+    public bool BuildsScene { get; }
 
     /// <summary>True once the first scene is built, or failed to be.</summary>
     public bool IsBuilt => built.Task.IsCompleted;

@@ -4,9 +4,9 @@ using Kerbside.Engine.Diagnostics;
 
 namespace Kerbside.Desktop;
 
-// The first scene: read on a worker from the start. In a window it is built on a worker while the
-// window opens, and its colliders attach there while the main thread puts up the static batches
-// behind the loading screen.
+// The first scene: read on a worker from the start. In a window the menu is built on a worker while
+// the window opens, a level behind its loading screen; the colliders attach on a worker while the
+// main thread puts up the static batches.
 public sealed partial class GameSession
 {
     /// <summary>Builds the scene read early and attaches its colliders (headless runs); false (with
@@ -35,9 +35,10 @@ public sealed partial class GameSession
         return true;
     }
 
-    /// <summary>On the worker, while the window opens: builds the scene read early, settles the
-    /// heap, and settles every pose so that the batches and the colliders, made side by side next,
-    /// both only read the scene. False (with the reason written) when it cannot be built.</summary>
+    /// <summary>On the worker while the window opens (the menu), or behind the loading screen (a
+    /// level): builds the scene read early, settles the heap, and settles every pose so that the
+    /// batches and the colliders, made side by side next, both only read the scene. False (with
+    /// the reason written) when it cannot be built.</summary>
     private bool BuildFirstScene(GameEngine engine, string first)
     {
         try
@@ -73,14 +74,7 @@ public sealed partial class GameSession
         var wait = TimeSpan.FromMilliseconds(15);
         try
         {
-            while (!behind.WaitBuilt(wait))
-            {
-                startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
-            }
-
-            // The prepared scene is only needed for the build; the run must not keep it alive.
-            early = null;
-            if (!behind.Built)
+            if (!BuiltBehindScreen(behind, engine, first))
             {
                 return false;
             }
@@ -88,6 +82,7 @@ public sealed partial class GameSession
             var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
             screen?.Show(StartupScreen.Built);
             var scene = engine.Scenes.Active!;
+            var attaching = behind.BuildsScene ? null : Task.Run(scene.Physics.AttachPending);
             try
             {
                 firstPainter?.PrepareStatic(scene);
@@ -96,13 +91,14 @@ public sealed partial class GameSession
             finally
             {
                 // Also when the batches failed: the worker must be done with the scene before we go on.
-                while (!behind.WaitAttached(wait))
+                while (!(attaching is null ? behind.WaitAttached(wait) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(wait)))
                 {
                     screen?.Show(StartupScreen.Batched);
                 }
             }
 
             behind.Attached();
+            attaching?.GetAwaiter().GetResult();
             if (screen is not null)
             {
                 // The meshes the batches let go of are garbage under the first draws, the start's highest point.
@@ -121,6 +117,29 @@ public sealed partial class GameSession
         }
 
         return true;
+    }
+
+    /// <summary>The first scene built, by the worker or (a level's) here; false (with the reason
+    /// written) when it cannot be. The loading screen stays up meanwhile.</summary>
+    private bool BuiltBehindScreen(BehindWindow behind, GameEngine engine, string first)
+    {
+        var wait = TimeSpan.FromMilliseconds(15);
+        while (!(behind.BuildsScene ? behind.WaitBuilt(wait) : early!.Wait(wait)))
+        {
+            startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
+        }
+
+        bool built = behind.BuildsScene ? behind.Built : BuildOnScreen(engine, first);
+
+        // The prepared scene is only needed for the build; the run must not keep it alive.
+        early = null;
+        return built;
+    }
+
+    private bool BuildOnScreen(GameEngine engine, string first)
+    {
+        startupScreen?.Show(StartupScreen.Prepared);
+        return BuildFirstScene(engine, first);
     }
 
     private void ReportLoadFailure(GameEngine engine, string first, Exception e)

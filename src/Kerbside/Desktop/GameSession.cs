@@ -207,8 +207,10 @@ public sealed partial class GameSession
         HeapSettler.KeepLargeBlocksApart();
 
         // None of the engine and its first scene needs the window: they are made on a worker while
-        // it opens. After it, on the main thread, a level's build took 100-200 ms.
-        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), BuildFirstScene);
+        // it opens. Only the menu's scene, though: a level's files are read about when the window is
+        // up, and its build's collections, which stop every thread, then held up the loading screen
+        // by 15-25 ms (level 2, interleaved); it is built on the main thread behind that screen.
+        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), options.Level is null ? BuildFirstScene : null);
         try
         {
             Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));

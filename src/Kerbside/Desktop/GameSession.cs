@@ -223,6 +223,8 @@ public sealed partial class GameSession
             {
                 var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
                 glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
+                audioState = behind.Engine.Audio.State;
+                WriteHeadline();
                 var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
                 try
                 {
@@ -296,8 +298,6 @@ public sealed partial class GameSession
         }
 
         var made = behind.Engine;
-        audioState = made.Audio.State;
-        WriteHeadline();
         if (made.First is not { } first || !FinishFirstScene(behind, made.Engine, first))
         {
             return null;

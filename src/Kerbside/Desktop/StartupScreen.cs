@@ -48,15 +48,15 @@ internal sealed class EarlyScene
 /// </summary>
 internal sealed class StartupScreen
 {
-    // Shares of a level's start-up behind this screen, measured on a level-2 start: the rest of
-    // reading and resolving the files (mostly done while the window opened), building the objects
-    // and their generated meshes (about 40 %), the static batches merged and uploaded while the
-    // colliders attach to the physics world (25 %), then the first frame (the rest). The bar
-    // stands at the share of the work done.
+    // Shares of a level's start-up behind this screen, measured on a level-2 start from its first
+    // frame: the scene's files are read, and most of it built, while the window opens; waiting for
+    // the rest of the build is about a third, the static batches merged and uploaded while the
+    // colliders attach another third, the heap settled after them a few hundredths, then the first
+    // frame (the rest). The bar stands at the share of the work done.
     public const float Prepared = 0.05f;
-    public const float Built = 0.45f;
-    public const float Batched = 0.7f;
-    public const float Attached = 0.72f;
+    public const float Built = 0.32f;
+    public const float Batched = 0.66f;
+    public const float Attached = 0.71f;
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);
@@ -93,6 +93,7 @@ internal sealed class StartupScreen
             Raylib.DrawRectangleRounded(fill, 1f, 8, BarFill);
         }
 
+        text.Shapes.End();
         Raylib.EndDrawing();
         IsShowing = true;
         NoteFirstFrame();

@@ -3,19 +3,36 @@ using Raylib_cs;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// The program the widgets' panels, buttons, bars and rings are drawn with. Raylib draws shapes
-/// through its default program, which multiplies every pixel by a 1×1 white texture; this one only
-/// passes the vertex colour on, so it writes the same pixels without the texture fetch, which a
-/// software rasteriser pays on every pixel of every panel (a full-screen blended quad cost a
-/// quarter more CPU with it). Switching programs ends raylib's batch, so callers switch only when
-/// they go from shapes to text or icons and back. Create after the window exists.
+/// The programs the widgets are drawn with. Raylib draws shapes through its default program,
+/// which multiplies every pixel by a 1×1 white texture; the shapes program only passes the vertex
+/// colour on, so it writes the same pixels without the texture fetch, which a software rasteriser
+/// pays on every pixel of every panel (a full-screen blended quad cost a quarter more CPU with
+/// it). Every widget shape, glyph and icon is drawn in one colour, so both programs take that
+/// colour flat from a vertex instead of interpolating it: the same pixels again, and a software
+/// rasteriser does not work out four interpolated values per pixel. Switching programs ends
+/// raylib's batch, so callers switch only when they go from shapes to text or icons and back, and
+/// go back to raylib's default (<see cref="End"/>) when their pass ends. Create after the window
+/// exists.
 /// </summary>
 internal sealed class FlatShapes : IDisposable
 {
+    // Raylib binds its attribute names to its batch's fixed locations and sets "mvp" each draw.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
@@ -23,47 +40,106 @@ internal sealed class FlatShapes : IDisposable
         }
         """;
 
+    // Raylib's own textured program less its diffuse colour, which its batch always sets to white.
+    private const string TexturedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string TexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
     private Shader shader;
-    private bool active;
+    private Shader textured;
+    private Program active;
 
     public FlatShapes()
     {
-        shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedFragment);
 
-        // A driver that rejects it leaves raylib's default in its place: shapes then draw as before.
-        Usable = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        // A driver that rejects one leaves raylib's default in its place: that part draws as before.
+        Usable = Built(shader);
+        TexturedUsable = Built(textured);
     }
 
-    /// <summary>False when the program did not build and shapes go through raylib's default.</summary>
+    private enum Program
+    {
+        Default,
+        Shapes,
+        Textured,
+    }
+
+    /// <summary>False when the shapes program did not build and shapes go through raylib's default.</summary>
     public bool Usable { get; }
 
-    /// <summary>Call before drawing shapes (rectangles, rounded rectangles, rings).</summary>
-    public void Begin()
-    {
-        if (!active && Usable)
-        {
-            Raylib.BeginShaderMode(shader);
-            active = true;
-        }
-    }
+    /// <summary>False when the textured program did not build and text and icons go through raylib's default.</summary>
+    public bool TexturedUsable { get; }
 
-    /// <summary>Call before drawing anything textured (text, icons), and when the pass ends.</summary>
-    public void End()
-    {
-        if (active)
-        {
-            Raylib.EndShaderMode();
-            active = false;
-        }
-    }
+    /// <summary>Call before drawing shapes (rectangles, rounded rectangles, rings).</summary>
+    public void Begin() => Use(Usable ? Program.Shapes : Program.Default);
+
+    /// <summary>Call before drawing text or icons (anything textured drawn in one colour).</summary>
+    public void Textured() => Use(TexturedUsable ? Program.Textured : Program.Default);
+
+    /// <summary>Call when the pass ends: back to raylib's default program.</summary>
+    public void End() => Use(Program.Default);
 
     public void Dispose()
     {
         End();
-        if (Usable)
+        Unload(ref shader);
+        Unload(ref textured);
+    }
+
+    private void Use(Program program)
+    {
+        if (program == active)
         {
-            Raylib.UnloadShader(shader);
-            shader = default;
+            return;
         }
+
+        if (program == Program.Default)
+        {
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.BeginShaderMode(program == Program.Shapes ? shader : textured);
+        }
+
+        active = program;
+    }
+
+    private static bool Built(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    private static void Unload(ref Shader s)
+    {
+        if (Built(s))
+        {
+            Raylib.UnloadShader(s);
+        }
+
+        s = default;
     }
 }

@@ -137,12 +137,17 @@ internal sealed partial class GpuMesh : IDisposable
     /// <summary>Packs each chunk as the chunker closes it into native memory, held until
     /// <see cref="Send"/> uploads them all and frees it at once (or the finaliser, for a pack
     /// that was never sent). Neither pooled nor managed: a pool keeps what comes back to it, and
-    /// managed garbage waits for the next full collection, and both raised a level's peak.</summary>
+    /// managed garbage waits for the next full collection, and both raised a level's peak. A
+    /// chunk's vertices and indices share one block.</summary>
     private sealed unsafe class Packer(bool keep) : IChunkSink, IDisposable
     {
         private readonly List<Packed> packed = [];
         private readonly List<CpuChunk>? kept = keep ? [] : null;
         private bool sent;
+
+        /// <summary>Twice the size from which the game asks glibc for pages of a block's own
+        /// (see HeapSettler.KeepLargeBlocksApart), so a block is mapped and unmapped by itself.</summary>
+        private const int OwnPages = 256 * 1024;
 
         ~Packer() => Free();
 
@@ -151,9 +156,15 @@ internal sealed partial class GpuMesh : IDisposable
             bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
             int bytes = verts.Length * stride;
-            var vertices = (byte*)NativeMemory.Alloc((nuint)bytes);
-            var copy = (ushort*)NativeMemory.Alloc((nuint)(indices.Length * sizeof(ushort)));
-            packed.Add(new Packed((nint)vertices, bytes, (nint)copy, indices.Length, verts.Length, textured, default));
+            // One block a chunk, never smaller than glibc hands out pages of their own for: a
+            // small block came from the packing worker's malloc arena, which kept the pages once the
+            // main thread had freed it (1-2 MB more at a level's peak). Pages never written are
+            // never resident, so the rounding costs nothing.
+            int indexBytes = indices.Length * sizeof(ushort);
+            var block = (byte*)NativeMemory.Alloc((nuint)Math.Max(bytes + indexBytes, OwnPages));
+            var vertices = block;
+            var copy = (ushort*)(block + bytes);
+            packed.Add(new Packed((nint)block, bytes, (nint)copy, indices.Length, verts.Length, textured, default));
             indices.CopyTo(new Span<ushort>(copy, indices.Length));
             var bounds = PackChunk(data, verts, textured, new Span<byte>(vertices, bytes));
             packed[^1] = packed[^1] with { Bounds = bounds };
@@ -201,7 +212,6 @@ internal sealed partial class GpuMesh : IDisposable
             foreach (var p in packed)
             {
                 NativeMemory.Free((void*)p.Vertices);
-                NativeMemory.Free((void*)p.Indices);
             }
 
             packed.Clear();

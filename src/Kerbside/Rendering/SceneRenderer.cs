@@ -306,8 +306,9 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     private Func<GpuMesh> PackTiled(MeshData data) => GpuMesh.Pack(data, TileFor(data.Indices.Count / 3), KeepGeometry);
 
     /// <summary>Workers that merge a scene's static batches, leaving a core for this thread and one
-    /// for the physics, which attaches the colliders meanwhile.</summary>
-    private static int BatchWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 3);
+    /// for the physics, which attaches the colliders meanwhile. Two: a level came up as soon as
+    /// with three (level 2, five interleaved starts), and a third held 1-2 MB more in a level.</summary>
+    private static int BatchWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 2);
 
     /// <summary>The ground tile (metres, 0 for none) a merged static cell of
     /// <paramref name="triangles"/> triangles is cut into.</summary>

@@ -13,7 +13,11 @@ namespace Kerbside.Rendering;
 internal sealed unsafe class SkyPass : IDisposable
 {
     // Rings are dense near the horizon, where the haze turns to the fog colour within a few degrees.
-    private static readonly float[] RingDegrees = [-90f, -30f, -8f, -3f, -1.15f, 0f, 1.5f, 3f, 4.5f, 6f, 8f, 10f, 12.7f, 16f, 20f, 25f, 31f, 38f, 46f, 55f, 65f, 77f, 90f];
+    // The dome stops 30 degrees below the horizon: what lies under that is always ground, and
+    // where nothing covers it the clear shows the fog colour, which is the dome's colour there
+    // (bar a trace of glow). The cap down to the nadir filled a large part of the screen only to
+    // fail the depth test, and it cost a software rasteriser as much as the rest of the sky.
+    private static readonly float[] RingDegrees = [-30f, -8f, -3f, -1.15f, 0f, 1.5f, 3f, 4.5f, 6f, 8f, 10f, 12.7f, 16f, 20f, 25f, 31f, 38f, 46f, 55f, 65f, 77f, 90f];
     private const int Segments = 64;
 
     private readonly Shader dome;
@@ -107,7 +111,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.UnloadShader(disc);
     }
 
-    /// <summary>The dome's corners on the unit sphere, ring by ring from straight down to straight up.</summary>
+    /// <summary>The dome's corners on the unit sphere, ring by ring from the lowest to straight up.</summary>
     internal static MeshData DomeData()
     {
         var data = new MeshData();

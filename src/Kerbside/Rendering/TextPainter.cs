@@ -83,7 +83,8 @@ internal sealed unsafe class TextPainter : IDisposable
         Shapes = new FlatShapes();
     }
 
-    /// <summary>The program shapes drawn around this text use; <see cref="Draw"/> leaves it first.</summary>
+    /// <summary>The programs widgets are drawn with; <see cref="Draw"/> switches to the textured one.
+    /// Whoever draws text ends the pass with <see cref="FlatShapes.End"/>.</summary>
     public FlatShapes Shapes { get; }
 
     /// <summary>The text sizes on the 1280×720 canvas the menu's first screen draws with (its
@@ -134,7 +135,7 @@ internal sealed unsafe class TextPainter : IDisposable
             return;
         }
 
-        Shapes.End();
+        Shapes.Textured();
         int fi = Pick(pixelSize);
         var font = FontFor(fi, shadow, out bool oneLayer);
         bool twoLayers = shadow && !oneLayer;
@@ -183,6 +184,9 @@ internal sealed unsafe class TextPainter : IDisposable
         float side = (pixelSize * 0.2f) + reach, above = (pixelSize * 0.1f) + reach;
         return new Rectangle(left - side, MathF.Round(y) - above, right - left + (2f * side), (count * lineHeight) + (2f * above));
     }
+
+    /// <summary>The id of the texture <see cref="Draw"/> writes text of this size with.</summary>
+    public uint TextureFor(float pixelSize, bool shadow) => FontFor(Pick(pixelSize), shadow, out _).Texture.Id;
 
     /// <summary>The font text of size <paramref name="fi"/> draws with: the shadowed bake for
     /// shadowed text (<paramref name="oneLayer"/>), else the plain one.</summary>

@@ -109,6 +109,24 @@ internal sealed partial class WidgetPainter
         }
     }
 
+    /// <summary>The texture a widget's textured part is drawn with: its icon, or the font bake its
+    /// text is written in.</summary>
+    private uint TextureOf(in Pending p)
+    {
+        switch (p.Widget)
+        {
+            case Image img when Icon(img, out var icon):
+                return icon.Id;
+            case Button b:
+                var (_, size, _, shadow) = Caption(b, p.Rect, p.Unit);
+                return text.TextureFor(size, shadow);
+            case Label l:
+                return text.TextureFor(l.FontSize * p.Unit * TextScale, true);
+            default:
+                return 0;
+        }
+    }
+
     /// <summary>Whether <see cref="DrawButtonFace"/> draws anything for the button.</summary>
     private static bool HasFace(Button b, bool hovered) =>
         HasImage(b) ? !b.Interactable || b.Pressed || hovered : FaceColour(b, hovered).W > 0.01f;

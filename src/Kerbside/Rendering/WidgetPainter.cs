@@ -19,6 +19,7 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
     private readonly FlatShapes shapes = text.Shapes;
     private readonly List<Entry> entries = [];
     private readonly DrawRuns runs = new();
+    private readonly TexturedOrder textured = new();
     private readonly List<Pending> pending = [];
     private readonly Dictionary<Image, IconEntry> icons = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -122,10 +123,16 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             runs.TryAdd(shapeArea, texturedArea);
         }
 
+        if (texturedArea is { } area)
+        {
+            textured.Add(pending.Count, TextureOf(p), area);
+        }
+
         pending.Add(p);
     }
 
-    /// <summary>Draws the gathered group: every shape, then every text and icon, each in order.</summary>
+    /// <summary>Draws the gathered group: every shape in order, then every text and icon, those
+    /// of one texture together wherever that changes no pixel (see <see cref="TexturedOrder"/>).</summary>
     private void DrawGroup()
     {
         for (int i = 0; i < pending.Count; i++)
@@ -133,13 +140,14 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             DrawShapes(pending[i]);
         }
 
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < textured.Count; i++)
         {
-            DrawTextured(pending[i]);
+            DrawTextured(pending[textured[i]]);
         }
 
         pending.Clear();
         runs.Clear();
+        textured.Clear();
     }
 
     /// <summary>The top widget under the pointer that takes clicks, as in hit-testing; nothing
@@ -294,7 +302,7 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         {
             if (textured)
             {
-                shapes.End();
+                shapes.Textured();
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), IconRect(r), Vector2.Zero, 0f, color);
             }
 

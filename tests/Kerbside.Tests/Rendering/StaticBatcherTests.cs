@@ -169,6 +169,11 @@ public class StaticBatcherTests
         Frame(a, b);
         int rebuilds = batcher.Rebuilds;
 
+        // The renderer keeps its list of what to draw while the claims stand still.
+        int claims = batcher.Claims;
+        Frame(a, b);
+        Assert.Equal(claims, batcher.Claims);
+
         switch (change)
         {
             case "disable": a.Enabled = false; break;
@@ -181,6 +186,7 @@ public class StaticBatcherTests
         Frame(b);
         Assert.False(batcher.IsClaimed(a));
         Assert.True(batcher.IsClaimed(b));
+        Assert.NotEqual(claims, batcher.Claims);
         Assert.Equal(rebuilds + 1, batcher.Rebuilds);
         Assert.Equal(b, Assert.Single(Assert.Single(batcher.Groups).Members).Renderer);
 

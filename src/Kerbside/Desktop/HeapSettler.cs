@@ -97,11 +97,15 @@ internal sealed partial class HeapSettler
         }
     }
 
-    /// <summary>glibc's mallopt parameter for the size from which a block gets pages of its own.</summary>
-    private const int MmapThreshold = -3;
+    /// <summary>glibc's mallopt parameters: the size from which a block gets pages of its own, and
+    /// how much free memory the top of the heap keeps before it is handed back.</summary>
+    private const int MmapThreshold = -3, TrimThreshold = -1;
 
     /// <summary>Blocks from this size up are mapped on their own and go back to the system when freed.</summary>
     internal const int OwnPagesFrom = 128 * 1024;
+
+    /// <summary>Free memory the top of the heap may keep between frames.</summary>
+    internal const int KeepAtTop = 4 * 1024 * 1024;
 
     /// <summary>
     /// Call once before the window opens. Gives every large native block (GL buffers, textures,
@@ -109,6 +113,10 @@ internal sealed partial class HeapSettler
     /// with that threshold but raises it each time such a block is freed, up to 32 MB, so after a
     /// level's uploads the big blocks came out of the arenas instead and left holes behind that
     /// were never handed back: a windowed level held 5-7 MB more at its peak.
+    /// Fixing the threshold also stops glibc raising the top's trim threshold with it, and at its
+    /// 128 KB default every frame handed the driver's freed work back and faulted it in again
+    /// (0.3-0.6 ms a frame on the calling thread): the top keeps <see cref="KeepAtTop"/>, as it did
+    /// once the threshold had grown. The settles still hand everything free back.
     /// </summary>
     public static void KeepLargeBlocksApart()
     {
@@ -120,6 +128,7 @@ internal sealed partial class HeapSettler
         try
         {
             _ = MallOpt(MmapThreshold, OwnPagesFrom);
+            _ = MallOpt(TrimThreshold, KeepAtTop);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -136,6 +136,14 @@ public static class PlayerSettings
         engine.Options.Touch();
     }
 
+    /// <summary>The stored window mode, size and vsync, as <see cref="Load"/> applies them, read
+    /// without an engine: the desktop opens its window before it makes one.</summary>
+    public static (WindowMode Mode, int Width, int Height, bool VSync) StoredWindow(IPreferences prefs)
+    {
+        var (w, h) = WindowSizes[Get(prefs, Find("window_size"))];
+        return ((WindowMode)Get(prefs, Find("window_mode")), w, h, Get(prefs, Find("vsync")) == 1);
+    }
+
     /// <summary>Applies every stored setting; called once when the game starts.</summary>
     public static void Load(GameEngine engine)
     {

@@ -61,6 +61,10 @@ internal static class GameHooks
         Kerbside.Game.Settings.VoiceCaptions.Attach(engine);
     }
 
+    /// <summary>The stored window mode, size and vsync, read without an engine.</summary>
+    public static (WindowMode Mode, int Width, int Height, bool VSync) StoredWindow(Kerbside.Engine.Storage.IPreferences prefs) =>
+        Kerbside.Game.Settings.PlayerSettings.StoredWindow(prefs);
+
     /// <summary>Stores and applies one setting by its key after "kerbside.settings.".</summary>
     public static void SetSetting(GameEngine engine, string key, int value) =>
         Kerbside.Game.Settings.PlayerSettings.Set(engine, Kerbside.Game.Settings.PlayerSettings.Find(key), value);

@@ -314,14 +314,13 @@ public sealed partial class GameSession
     /// <summary>The stored window settings, unless the command line chose the window for this run.</summary>
     private (int Width, int Height, bool VSync, WindowMode Mode) WindowChoice(IPreferences prefs)
     {
-        var settingsProbe = new GameEngine(new DebugLog(), prefs);
-        GameHooks.LoadSettings(settingsProbe);
-        var stored = settingsProbe.Options;
+        // Read without an engine: making one only for this cost the window about 5 ms.
+        var stored = GameHooks.StoredWindow(prefs);
         bool chosen = options.WindowGiven || options.Fullscreen;
-        var mode = options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.WindowMode;
+        var mode = options.Fullscreen ? WindowMode.Fullscreen : chosen ? WindowMode.Windowed : stored.Mode;
         return chosen
             ? (options.WindowWidth, options.WindowHeight, !options.Fast && stored.VSync, mode)
-            : (stored.WindowWidth, stored.WindowHeight, !options.Fast && stored.VSync, mode);
+            : (stored.Width, stored.Height, !options.Fast && stored.VSync, mode);
     }
 
     private static WindowControl SetUpWindow(IPreferences prefs, DebugLog log, int width, int height, bool vsync, WindowMode mode, Task<Raylib_cs.Image[]> icons)

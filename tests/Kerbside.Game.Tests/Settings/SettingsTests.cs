@@ -26,6 +26,29 @@ public class SettingsTests
         Assert.True(world.Engine.Options.Captions);
     }
 
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData(2, 2, 0)]
+    [InlineData(1, 4, 1)]
+    [InlineData(9, 7, 5)] // out of range: snapped as the loaded settings snap them
+    [InlineData(0, -3, 0)]
+    public void The_window_read_before_the_engine_is_the_one_the_loaded_settings_give(int? mode, int? size, int? vsync)
+    {
+        var prefs = new MemoryPreferences();
+        if (mode is { } m)
+        {
+            prefs.SetInt("kerbside.settings.window_mode", m);
+            prefs.SetInt("kerbside.settings.window_size", size!.Value);
+            prefs.SetInt("kerbside.settings.vsync", vsync!.Value);
+        }
+
+        var world = new TestWorld(prefs);
+        PlayerSettings.Load(world.Engine);
+        var o = world.Engine.Options;
+
+        Assert.Equal((o.WindowMode, o.WindowWidth, o.WindowHeight, o.VSync), PlayerSettings.StoredWindow(prefs));
+    }
+
     [Fact]
     public void A_change_is_stored_under_the_settings_prefix_applied_and_announced()
     {

@@ -48,15 +48,15 @@ internal sealed class EarlyScene
 /// </summary>
 internal sealed class StartupScreen
 {
-    // Shares of a level's start-up behind this screen, measured on a level-2 start from its first
-    // frame: the scene's files are read, and most of it built, while the window opens; waiting for
-    // the rest of the build is about a third, the static batches merged and uploaded while the
-    // colliders attach another third, the heap settled after them a few hundredths, then the first
-    // frame (the rest). The bar stands at the share of the work done.
+    // Shares of a level's start-up behind this screen, from its first frame to the level's (five
+    // level-2 starts): the files are read while the window opens; building the objects and their
+    // generated meshes, and settling the heap, is about 36 %, the static batches merged (on
+    // workers) and uploaded while the colliders attach take it to 72 %, the heap settled after
+    // them to 76 %, then the first frame (the rest). The bar stands at the share of the work done.
     public const float Prepared = 0.05f;
-    public const float Built = 0.32f;
-    public const float Batched = 0.66f;
-    public const float Attached = 0.71f;
+    public const float Built = 0.36f;
+    public const float Batched = 0.72f;
+    public const float Attached = 0.76f;
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);

@@ -51,7 +51,7 @@ internal sealed unsafe class FontBake
     /// each glyph's drop shadow in the same pixels (grey for the shadow, white for the glyph), so
     /// shadowed text is one blended layer instead of two: it draws the same as the glyphs drawn
     /// in black at <see cref="ShadowOpacity"/> and <see cref="ShadowOffset"/>, then in colour.</summary>
-    public static FontBake? Rasterise(byte[] file, int size, int[] points, bool shadowed = false)
+    public static FontBake? Rasterise(ReadOnlySpan<byte> file, int size, int[] points, bool shadowed = false)
     {
         float offset = ShadowOffset(size);
         int padding = shadowed ? Math.Max(Padding, (int)MathF.Ceiling(offset) + 1) : Padding;
@@ -78,6 +78,37 @@ internal sealed unsafe class FontBake
         }
 
         return bake;
+    }
+
+    /// <summary><see cref="Rasterise"/> from the TrueType file at <paramref name="path"/>, read for
+    /// this bake alone into memory freed as soon as it is done; null when the file cannot be read or
+    /// holds no usable font. Kept between bakes, the file's 700 KB stayed in the managed heap for
+    /// the whole run, for the one or two sizes text asks for after start-up.</summary>
+    public static FontBake? RasteriseFile(string path, int size, int[] points, bool shadowed = false)
+    {
+        byte* data = null;
+        try
+        {
+            using var handle = File.OpenHandle(path);
+            int length = (int)Math.Min(RandomAccess.GetLength(handle), int.MaxValue);
+            data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, length));
+            var bytes = new Span<byte>(data, length);
+            int read = 0;
+            while (read < length && RandomAccess.Read(handle, bytes[read..], read) is var n and > 0)
+            {
+                read += n;
+            }
+
+            return Rasterise(bytes[..read], size, points, shadowed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+        }
     }
 
     /// <summary>Glyph <paramref name="index"/>'s offsets and advance (before <see cref="Upload"/>).</summary>

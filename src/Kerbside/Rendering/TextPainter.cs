@@ -38,7 +38,6 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly FontBakes? bakes;
     private readonly int[] codepoints = [];
     private readonly LineSpan[] lines = new LineSpan[64];
-    private byte[]? fontFile;
     private byte* utf8;
     private int utf8Capacity;
 
@@ -342,7 +341,7 @@ internal sealed unsafe class TextPainter : IDisposable
         TakeBackground(fi);
         if (!plainReady[fi])
         {
-            Store(fi, shadow: false, FontBake.Rasterise(FontFile(), BakedSizes[fi], codepoints)?.Upload()
+            Store(fi, shadow: false, FontBake.RasteriseFile(fontPath!, BakedSizes[fi], codepoints)?.Upload()
                 ?? Raylib.LoadFontEx(fontPath!, BakedSizes[fi], codepoints, codepoints.Length));
         }
 
@@ -356,7 +355,7 @@ internal sealed unsafe class TextPainter : IDisposable
         TakeBackground(fi);
         if (!shadowedReady[fi] && !shadowedFailed[fi])
         {
-            if (FontBake.Rasterise(FontFile(), BakedSizes[fi], codepoints, shadowed: true) is { } bake)
+            if (FontBake.RasteriseFile(fontPath!, BakedSizes[fi], codepoints, shadowed: true) is { } bake)
             {
                 Store(fi, shadow: true, bake.Upload());
             }
@@ -403,21 +402,6 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         return table;
-    }
-
-    /// <summary>The font file's bytes, read the first time a size is baked on this thread; empty
-    /// when it can no longer be read (the plain sizes then come from raylib's loader, which falls
-    /// back to its own font, and text draws its shadow itself).</summary>
-    private byte[] FontFile()
-    {
-        try
-        {
-            return fontFile ??= File.ReadAllBytes(fontPath!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return fontFile = [];
-        }
     }
 
     /// <summary>Breaks text into lines at newlines and, where a line is wider than the box, at the

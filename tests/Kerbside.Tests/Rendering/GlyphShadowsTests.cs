@@ -106,6 +106,30 @@ public class GlyphShadowsTests
     }
 
     [Theory]
+    [InlineData(20, false)]
+    [InlineData(40, true)]
+    public unsafe void A_bake_read_from_the_file_itself_has_the_atlas_of_one_from_its_bytes(int size, bool shadowed)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        int[] points = [.. Enumerable.Range(32, 96)];
+        var fromBytes = FontBake.Rasterise(File.ReadAllBytes(path), size, points, shadowed)!;
+        var fromFile = FontBake.RasteriseFile(path, size, points, shadowed)!;
+        try
+        {
+            var (a, b) = (fromBytes.Atlas, fromFile.Atlas);
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            Assert.True(new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2).SequenceEqual(new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * 2)));
+        }
+        finally
+        {
+            fromBytes.Free();
+            fromFile.Free();
+        }
+
+        Assert.Null(FontBake.RasteriseFile(Path.Combine(AppContext.BaseDirectory, "fonts", "no-such-font.ttf"), size, points, shadowed));
+    }
+
+    [Theory]
     [InlineData(14)]
     [InlineData(28)]
     [InlineData(112)]

@@ -11,113 +11,81 @@ public sealed partial class GameSession
 {
     /// <summary>Builds the scene read early and attaches its colliders (headless runs); false (with
     /// the reason written) when it cannot be built.</summary>
-    private bool LoadFirstScene(GameEngine engine, string first)
+    private bool LoadFirstScene(GameEngine engine, string first) => Guarded(engine, first, () =>
     {
-        try
-        {
-            var (source, prepared) = early!.Result;
+        var (source, prepared) = early!.Result;
 
-            // The prepared scene is only needed for this build; the run must not keep it alive.
-            early = null;
-            engine.Scenes.Source = source;
-            engine.Scenes.LoadNow(first, prepared);
-            engine.Scenes.Active!.Physics.AttachPending();
-            GameHooks.ShowSaveNotices(engine.Scenes.Active!);
-        }
-#pragma warning disable CA1031 // whatever a broken scene throws, the run ends with a message and exit code 2
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            ReportLoadFailure(engine, first, e);
-            return false;
-        }
-
+        // The prepared scene is only needed for this build; the run must not keep it alive.
+        early = null;
+        engine.Scenes.Source = source;
+        engine.Scenes.LoadNow(first, prepared);
+        engine.Scenes.Active!.Physics.AttachPending();
+        GameHooks.ShowSaveNotices(engine.Scenes.Active!);
         return true;
-    }
+    });
 
     /// <summary>On the worker while the window opens (the menu), or behind the loading screen (a
     /// level): builds the scene read early, settles the heap, and settles every pose so that the
     /// batches and the colliders, made side by side next, both only read the scene. False (with
     /// the reason written) when it cannot be built.</summary>
-    private bool BuildFirstScene(GameEngine engine, string first)
+    private bool BuildFirstScene(GameEngine engine, string first) => Guarded(engine, first, () =>
     {
-        try
+        var (source, prepared) = early!.Result;
+        engine.Scenes.Source = source;
+        engine.Scenes.LoadNow(first, prepared);
+        settler.SceneBuilt(engine.Scenes.SwitchCount);
+        var objects = engine.Scenes.Active!.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            var (source, prepared) = early!.Result;
-            engine.Scenes.Source = source;
-            engine.Scenes.LoadNow(first, prepared);
-            settler.SceneBuilt(engine.Scenes.SwitchCount);
-            var objects = engine.Scenes.Active!.Objects;
-            for (int i = 0; i < objects.Count; i++)
-            {
-                _ = objects[i].WorldMatrix;
-            }
-        }
-#pragma warning disable CA1031 // as in LoadFirstScene
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            ReportLoadFailure(engine, first, e);
-            return false;
+            _ = objects[i].WorldMatrix;
         }
 
         return true;
-    }
+    });
 
     /// <summary>On the main thread, once the window is up: waits for the first scene, behind the
     /// loading screen when one shows, and moves its bar as each part of the work is done; then
     /// merges and uploads the static batches while the worker attaches the colliders (a level's
     /// ground takes a few hundred milliseconds). False (with the reason written) when the scene
     /// cannot be built.</summary>
-    private bool FinishFirstScene(BehindWindow behind, GameEngine engine, string first)
+    private bool FinishFirstScene(BehindWindow behind, GameEngine engine, string first) => Guarded(engine, first, () =>
     {
         var wait = TimeSpan.FromMilliseconds(15);
-        try
+        if (!BuiltBehindScreen(behind, engine, first))
         {
-            if (!BuiltBehindScreen(behind, engine, first))
-            {
-                return false;
-            }
-
-            var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
-            screen?.Show(StartupScreen.Built);
-            var scene = engine.Scenes.Active!;
-            var attaching = behind.BuildsScene ? null : Task.Run(scene.Physics.AttachPending);
-            try
-            {
-                firstPainter?.PrepareStatic(scene);
-                screen?.Show(StartupScreen.Batched);
-            }
-            finally
-            {
-                // Also when the batches failed: the worker must be done with the scene before we go on.
-                while (!(attaching is null ? behind.WaitAttached(wait) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(wait)))
-                {
-                    screen?.Show(StartupScreen.Batched);
-                }
-            }
-
-            behind.Attached();
-            attaching?.GetAwaiter().GetResult();
-            if (screen is not null)
-            {
-                // The meshes the batches let go of are garbage under the first draws, the start's highest point.
-                settler.Batched();
-            }
-
-            screen?.Show(StartupScreen.Attached);
-            GameHooks.ShowSaveNotices(scene);
-        }
-#pragma warning disable CA1031 // as in LoadFirstScene
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            ReportLoadFailure(engine, first, e);
             return false;
         }
 
+        var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
+        screen?.Show(StartupScreen.Built);
+        var scene = engine.Scenes.Active!;
+        var attaching = behind.BuildsScene ? null : Task.Run(scene.Physics.AttachPending);
+        try
+        {
+            firstPainter?.PrepareStatic(scene);
+            screen?.Show(StartupScreen.Batched);
+        }
+        finally
+        {
+            // Also when the batches failed: the worker must be done with the scene before we go on.
+            while (!(attaching is null ? behind.WaitAttached(wait) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(wait)))
+            {
+                screen?.Show(StartupScreen.Batched);
+            }
+        }
+
+        behind.Attached();
+        attaching?.GetAwaiter().GetResult();
+        if (screen is not null)
+        {
+            // The meshes the batches let go of are garbage under the first draws, the start's highest point.
+            settler.Batched();
+        }
+
+        screen?.Show(StartupScreen.Attached);
+        GameHooks.ShowSaveNotices(scene);
         return true;
-    }
+    });
 
     /// <summary>The first scene built, by the worker or (a level's) here; false (with the reason
     /// written) when it cannot be. The loading screen stays up meanwhile.</summary>
@@ -140,6 +108,23 @@ public sealed partial class GameSession
     {
         startupScreen?.Show(StartupScreen.Prepared);
         return BuildFirstScene(engine, first);
+    }
+
+    /// <summary>Runs one step of the first scene's start. Whatever a broken scene throws, the run
+    /// ends with a message and exit code 2: the reason is written and the step reports false.</summary>
+    private bool Guarded(GameEngine engine, string first, Func<bool> step)
+    {
+        try
+        {
+            return step();
+        }
+#pragma warning disable CA1031 // a scene file can make any part of the build throw
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReportLoadFailure(engine, first, e);
+            return false;
+        }
     }
 
     private void ReportLoadFailure(GameEngine engine, string first, Exception e)

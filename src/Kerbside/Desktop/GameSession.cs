@@ -213,11 +213,8 @@ public sealed partial class GameSession
         var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), options.Level is null ? BuildFirstScene : null);
         try
         {
-            Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
-            Raylib.InitWindow(width, height, "Kerbside");
-            if (!Raylib.IsWindowReady())
+            if (!OpenWindow(prefs, width, height, vsync))
             {
-                errors.WriteLine("cannot open a window (is there a display? try --headless)");
                 return null;
             }
 
@@ -248,6 +245,19 @@ public sealed partial class GameSession
         {
             behind.Dispose();
         }
+    }
+
+    private bool OpenWindow(IPreferences prefs, int width, int height, bool vsync)
+    {
+        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
+        Raylib.InitWindow(width, height, "Kerbside");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("cannot open a window (is there a display? try --headless)");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>The engine of a windowed run, with its sound and the player's keys and pads; made

@@ -168,4 +168,41 @@ public class GlyphShadowsTests
         float bottom = At(i, j + 1) + ((At(i + 1, j + 1) - At(i, j + 1)) * fu);
         return top + ((bottom - top) * fv);
     }
+
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(56, true)]
+    public unsafe void A_bake_keeps_no_glyph_bitmaps_but_every_glyph_measure_of_raylibs_own_load(int size, bool shadowed)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        int[] points = [.. Enumerable.Range(32, 224)];
+        byte[] file = File.ReadAllBytes(path);
+        var bake = FontBake.Rasterise(file, size, points, shadowed)!;
+        GlyphInfo* raylibs;
+        fixed (byte* data = file)
+        fixed (int* cps = points)
+        {
+            raylibs = Raylib.LoadFontData(data, file.Length, size, cps, points.Length, FontType.Default);
+        }
+
+        try
+        {
+            long bitmapBytes = 0;
+            for (int i = 0; i < points.Length; i++)
+            {
+                var (ours, theirs) = (bake.Glyph(i), raylibs[i]);
+                Assert.Equal((theirs.Value, theirs.OffsetX, theirs.OffsetY, theirs.AdvanceX), (ours.Value, ours.OffsetX, ours.OffsetY, ours.AdvanceX));
+                Assert.True(ours.Image.Data is null, $"glyph {theirs.Value} keeps its bitmap");
+                bitmapBytes += theirs.Image.Width * theirs.Image.Height;
+            }
+
+            // The fixture holds bitmaps worth freeing: the letters have ink.
+            Assert.True(bitmapBytes > points.Length * size, $"{bitmapBytes} bytes of bitmaps");
+        }
+        finally
+        {
+            Raylib.UnloadFontData(raylibs, points.Length);
+            bake.Free();
+        }
+    }
 }

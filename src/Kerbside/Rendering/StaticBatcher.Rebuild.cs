@@ -32,6 +32,8 @@ internal sealed partial class StaticBatcher
             {
                 RebuildHere();
             }
+
+            ReleaseMembers();
         }
         catch
         {
@@ -46,6 +48,20 @@ internal sealed partial class StaticBatcher
         finally
         {
             rebuilding.Clear();
+        }
+    }
+
+    /// <summary>The rebuilt batches' meshes that can be made again let go of their triangles. Only
+    /// once every batch of the flush is merged: a mesh shared by several batches is built once, not
+    /// again for each.</summary>
+    private void ReleaseMembers()
+    {
+        foreach (var group in rebuilding)
+        {
+            foreach (var m in group.Members)
+            {
+                m.Mesh.ReleaseData();
+            }
         }
     }
 

@@ -23,7 +23,6 @@ internal sealed partial class StaticBatcher : IDisposable
     private readonly Dictionary<GroupKey, Group> groupsByKey = [];
     private readonly List<Group> groups = [];
     private readonly List<MeshRenderer> pending = [];
-    private readonly List<Group> rebuilt = [];
     private readonly Dictionary<Mesh, Vector3> centres = [];
     private readonly BakedLooks looks = new();
 
@@ -100,33 +99,7 @@ internal sealed partial class StaticBatcher : IDisposable
     public void Flush()
     {
         PlacePending();
-        rebuilt.Clear();
-        foreach (var group in groups)
-        {
-            if (group.Dirty)
-            {
-                rebuilt.Add(group);
-            }
-        }
-
-        if (rebuilt.Count == 0)
-        {
-            return;
-        }
-
         RebuildDirty();
-
-        // Only once every batch of this flush is merged: a mesh shared by several batches is
-        // built once, not again for each.
-        foreach (var group in rebuilt)
-        {
-            foreach (var m in group.Members)
-            {
-                m.Mesh.ReleaseData();
-            }
-        }
-
-        rebuilt.Clear();
     }
 
     private void PlacePending()

@@ -136,6 +136,10 @@ public sealed partial class SceneObject
 
         worldDirty = true;
         Scene.PoseEpoch++;
+        if (isStatic)
+        {
+            Scene.StaticChanged();
+        }
         foreach (var c in children)
         {
             c.MarkDirty();

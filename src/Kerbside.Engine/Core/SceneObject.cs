@@ -21,6 +21,7 @@ public sealed partial class SceneObject
     private Matrix4x4 world = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private bool isStatic;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -72,7 +73,18 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Static objects never move; the renderer may merge their meshes.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic != value)
+            {
+                isStatic = value;
+                Scene.StaticChanged();
+            }
+        }
+    }
 
     /// <summary>Kept when another scene replaces this one (only honoured on root objects).</summary>
     public bool KeepAcrossLoads { get; set; }

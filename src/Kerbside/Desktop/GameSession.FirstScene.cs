@@ -135,12 +135,17 @@ public sealed partial class GameSession
     }
 
     /// <summary>Starts reading the run's first scene on a worker: the menu, or the driving scene
-    /// when the command line chose a level.</summary>
-    private EarlyScene StartFirstScene(DebugLog log)
+    /// when the command line chose a level. What it prepares is kept in the data folder's
+    /// <see cref="CacheFolderName"/>, so the next start with the same files and build skips the reading.</summary>
+    private EarlyScene StartFirstScene(DebugLog log, string dataFolder)
     {
         string first = options.Level is null ? MainScene : GameplayScene;
         string scenes = ContentFolder.Scenes(Content);
+        string cache = Path.Combine(dataFolder, CacheFolderName);
         var given = SceneSource;
-        return new EarlyScene(first, () => given ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, log));
+        return new EarlyScene(first, () => given ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, cache, log), first, log));
     }
+
+    /// <summary>The data folder's folder of things kept only to start faster; never part of the save.</summary>
+    internal const string CacheFolderName = "cache";
 }

@@ -90,7 +90,7 @@ public sealed partial class GameSession
 
         // The scene files are read on a worker from here on, while the save store opens and the
         // window comes up; reading them runs no game code, so the baseline below still comes first.
-        early = StartFirstScene(log);
+        early = StartFirstScene(log, dataFolder);
         var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
         try
         {

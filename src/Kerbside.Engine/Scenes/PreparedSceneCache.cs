@@ -92,7 +92,8 @@ public sealed class PreparedSceneCache
     }
 
     /// <summary>The stored scene when its file matches <paramref name="key"/> and reads back whole;
-    /// else null (a missing file silently, anything else with a log line).</summary>
+    /// else null (a missing file silently, anything else with a log line). A scene read back says
+    /// so in the log too.</summary>
     internal PreparedScene? TryRead(string sceneName, Key key, ComponentCatalog catalog)
     {
         string path = PathOf(sceneName);
@@ -125,7 +126,9 @@ public sealed class PreparedSceneCache
 #pragma warning disable CA1031 // whatever a damaged file makes the reader throw, the files are read instead
         try
         {
-            return PreparedSceneReader.Read(bytes.AsSpan(HeaderBytes), catalog);
+            var scene = PreparedSceneReader.Read(bytes.AsSpan(HeaderBytes), catalog);
+            log?.Write($"scene cache: '{sceneName}' read back from {Path.GetFileName(path)}");
+            return scene;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

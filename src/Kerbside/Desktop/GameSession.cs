@@ -207,13 +207,14 @@ public sealed partial class GameSession
         HeapSettler.KeepLargeBlocksApart();
 
         // None of the engine and its first scene needs the window: they are made on a worker while
-        // it opens. Only the menu's scene, though: a level's files are read about when the window is
-        // up, and its build's collections, which stop every thread, then held up the loading screen
-        // by 15-25 ms (level 2, interleaved); it is built on the main thread behind that screen.
-        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), options.Level is null ? BuildFirstScene : null);
+        // it opens; a level only when read before the window is up (from the cache). Read from
+        // its files it is ready about then, and its build's collections held up the loading screen
+        // by 15-25 ms (level 2, interleaved): it is built on the main thread behind that screen.
+        using var windowUp = new ManualResetEventSlim();
+        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), FirstSceneBuild(windowUp.WaitHandle));
         try
         {
-            if (!OpenWindow(prefs, width, height, vsync))
+            if (!OpenWindow(prefs, width, height, vsync, windowUp))
             {
                 return null;
             }
@@ -247,10 +248,19 @@ public sealed partial class GameSession
         }
     }
 
-    private bool OpenWindow(IPreferences prefs, int width, int height, bool vsync)
+    /// <summary>Opens the window, then sets <paramref name="up"/> (also when it did not open).</summary>
+    private bool OpenWindow(IPreferences prefs, int width, int height, bool vsync, ManualResetEventSlim up)
     {
-        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
-        Raylib.InitWindow(width, height, "Kerbside");
+        try
+        {
+            Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
+            Raylib.InitWindow(width, height, "Kerbside");
+        }
+        finally
+        {
+            up.Set();
+        }
+
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine("cannot open a window (is there a display? try --headless)");

@@ -103,7 +103,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
         Assert.False(first);
         Assert.Equal(fromFiles, Built(Cached(), out bool second));
         Assert.True(second);
-        Assert.Empty(lines.Lines);
+        Assert.StartsWith("scene cache: 'level' read back from scene-", Assert.Single(lines.Lines), StringComparison.Ordinal);
 
         var world = new TestWorld();
         var source = Cached();
@@ -139,6 +139,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
         Assert.Equal(fromFiles, Built(Cached(), out bool spoilt));
         Assert.False(spoilt);
         Assert.Contains(said, Assert.Single(lines.Lines), StringComparison.Ordinal);
+        Assert.Contains("reading the scene files", lines.Lines.Single(), StringComparison.Ordinal);
         Assert.Equal(fromFiles, Built(Cached(), out bool again));
         Assert.True(again);
     }

@@ -34,7 +34,7 @@ public sealed class StoredSceneTests : IDisposable
         Assert.Equal((false, true), (firstFromCache, secondFromCache));
         Assert.Equal(fromFiles, first);
         Assert.Equal(fromFiles, second);
-        Assert.Empty(log.Lines);
+        Assert.Equal([$"scene cache: '{name}' read back from "], log.Lines.Select(l => l[..^"scene-0123456789abcdef.bin".Length]));
     }
 
     private SceneFileSource Cached(MemoryLogSink log) =>

@@ -1,3 +1,4 @@
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Testing;
 using Xunit;
 
@@ -47,39 +48,10 @@ public class LifecycleTests
         world.Frames(3);
         Assert.True(late is null || late.Starts == 0, "started while not live");
 
-        int framesBefore = 0;
-        switch (way)
-        {
-            case "enabled later":
-                late!.Enabled = true;
-                break;
-            case "object activated later":
-                host.SetActive(true);
-                break;
-            case "parent activated later":
-                parent.SetActive(true);
-                break;
-            case "added to a live object":
-                late = host.AddComponent<Probe>();
-                break;
-            case "activated by another script's Start":
-                world.Create("activator").AddComponent<Probe>().OnStart = _ => host.SetActive(true);
-                break;
-            case "enabled by another script's Update":
-                var target = late!;
-                world.Create("enabler").AddComponent<Probe>().OnUpdate = p =>
-                {
-                    if (p.Updates == 1)
-                    {
-                        target.Enabled = true;
-                    }
-                };
-                framesBefore = 1;
-                break;
-        }
+        bool partWay = GoLive(way, world, parent, host, ref late);
 
         world.Frames(1);
-        if (framesBefore > 0)
+        if (partWay)
         {
             // Enabled part-way through the per-frame phase: its Start still runs this frame (after
             // the sequences), its first Update next frame.
@@ -94,6 +66,41 @@ public class LifecycleTests
 
         world.Frames(3);
         Assert.Equal(1, late.Starts);
+    }
+
+    // Makes the probe live in the given way; true when that happens part-way through a frame.
+    private static bool GoLive(string way, TestWorld world, SceneObject parent, SceneObject host, ref Probe? late)
+    {
+        switch (way)
+        {
+            case "enabled later":
+                late!.Enabled = true;
+                return false;
+            case "object activated later":
+                host.SetActive(true);
+                return false;
+            case "parent activated later":
+                parent.SetActive(true);
+                return false;
+            case "added to a live object":
+                late = host.AddComponent<Probe>();
+                return false;
+            case "activated by another script's Start":
+                world.Create("activator").AddComponent<Probe>().OnStart = _ => host.SetActive(true);
+                return false;
+            case "enabled by another script's Update":
+                var target = late!;
+                world.Create("enabler").AddComponent<Probe>().OnUpdate = p =>
+                {
+                    if (p.Updates == 1)
+                    {
+                        target.Enabled = true;
+                    }
+                };
+                return true;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(way), way, null);
+        }
     }
 
     [Theory]

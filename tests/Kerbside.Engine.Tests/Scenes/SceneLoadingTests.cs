@@ -110,7 +110,25 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal("road", renderer.Material.Texture);
         Assert.Equal(("gotofuel.wav", true), (player.GetComponent<Sound>()!.Clip, player.GetComponent<Sound>()!.Loop));
 
-        var p = player.GetComponent<ScnProbe>()!;
+        AssertProbeValues(player.GetComponent<ScnProbe>()!, player, door, stop);
+
+        var animator = player.GetComponent<Animator>()!;
+        Assert.Equal(2f, animator.Speed);
+        Assert.Collection(animator.Clips,
+            c => Assert.Equal(("door1", false, door, AnimatedProperty.Position, new Vector3(0, 0, 1), 0.8f), (c.Flag, c.WhenValue, c.Target, c.Property, c.To, c.Duration)),
+            c => Assert.Equal(("walk", true, true, null, new Vector3(10, 0, 0)), (c.Flag, c.WhenValue, c.PingPong, c.Target, c.To)));
+
+        Assert.Equal("4 cells at player, live=False", stop.GetComponent<ScnGrid>()!.Seen);
+        Assert.Equal(SkyKind.Dusk, scene.Environment.Sky!.Sky);
+        Assert.Equal(Color.FromBytes(0x70, 0x78, 0x90), scene.Environment.Ambient);
+        Assert.Equal((120f, 700f), (scene.Environment.FogStart, scene.Environment.FogEnd));
+    }
+
+    // Every kind of value and reference a script field can take, as the small scene writes them.
+    private static void AssertProbeValues(ScnProbe p, SceneObject player, SceneObject door, SceneObject stop)
+    {
+        var box = player.GetComponent<BoxCollider>()!;
+        var renderer = player.GetComponent<MeshRenderer>()!;
         Assert.Same(door, p.target);
         Assert.Same(player.GetComponent<RigidBody>(), p.body);
         Assert.Same(player.GetComponent<SphereCollider>(), p.anyCollider);
@@ -127,17 +145,6 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(MeshShape.Sphere, p.shape!.Shape);
         Assert.Equal([1f, 2.5f], p.weights!);
         Assert.Equal(7f, p.Mass);
-
-        var animator = player.GetComponent<Animator>()!;
-        Assert.Equal(2f, animator.Speed);
-        Assert.Collection(animator.Clips,
-            c => Assert.Equal(("door1", false, door, AnimatedProperty.Position, new Vector3(0, 0, 1), 0.8f), (c.Flag, c.WhenValue, c.Target, c.Property, c.To, c.Duration)),
-            c => Assert.Equal(("walk", true, true, null, new Vector3(10, 0, 0)), (c.Flag, c.WhenValue, c.PingPong, c.Target, c.To)));
-
-        Assert.Equal("4 cells at player, live=False", stop.GetComponent<ScnGrid>()!.Seen);
-        Assert.Equal(SkyKind.Dusk, scene.Environment.Sky!.Sky);
-        Assert.Equal(Color.FromBytes(0x70, 0x78, 0x90), scene.Environment.Ambient);
-        Assert.Equal((120f, 700f), (scene.Environment.FogStart, scene.Environment.FogEnd));
     }
 
     [Fact]
@@ -192,40 +199,44 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.False(scene.FindIncludingInactive("panel")!.ActiveSelf);
     }
 
+    private const string Walker = """
+        materials:
+          - { id: skin, color: "#ffcc99" }
+        objects:
+          - id: walker
+            tag: passenger
+            components:
+              - ScnProbe: { target: "@legs", levels: ["@walker", "@legs", "@home"], mat: "@skin", speed: 1 }
+            children:
+              - id: legs
+                components:
+                  - Animator: { speed: 1 }
+                  - ScnProbe: { target: "@walker", count: 1 }
+                children:
+                  - { id: feet, components: [ScnProbe] }
+        """;
+
+    private const string Street = """
+        objects:
+          - id: home
+          - id: legs
+          - prefab: walker
+            id: child1
+            position: [795.4, -28.6, 179.5]
+            tag: p1
+            set: { "legs/Animator.speed": 2, "ScnProbe.speed": 1.4, "feet/ScnProbe.target": "@legs" }
+          - prefab: walker
+            id: child2
+            name: Doctor
+            components:
+              - ScnGrid: { cells: 1, anchor: "@child1.legs" }
+        """;
+
     [Fact]
     public void Prefab_instances_get_scoped_ids_their_own_materials_and_overrides()
     {
-        folder.Write("prefabs/walker.yaml", """
-            materials:
-              - { id: skin, color: "#ffcc99" }
-            objects:
-              - id: walker
-                tag: passenger
-                components:
-                  - ScnProbe: { target: "@legs", levels: ["@walker", "@legs", "@home"], mat: "@skin", speed: 1 }
-                children:
-                  - id: legs
-                    components:
-                      - Animator: { speed: 1 }
-                      - ScnProbe: { target: "@walker", count: 1 }
-                    children:
-                      - { id: feet, components: [ScnProbe] }
-            """);
-        folder.Write("street.yaml", """
-            objects:
-              - id: home
-              - id: legs
-              - prefab: walker
-                id: child1
-                position: [795.4, -28.6, 179.5]
-                tag: p1
-                set: { "legs/Animator.speed": 2, "ScnProbe.speed": 1.4, "feet/ScnProbe.target": "@legs" }
-              - prefab: walker
-                id: child2
-                name: Doctor
-                components:
-                  - ScnGrid: { cells: 1, anchor: "@child1.legs" }
-            """);
+        folder.Write("prefabs/walker.yaml", Walker);
+        folder.Write("street.yaml", Street);
         var scene = folder.Build("street");
 
         var one = scene.Roots[2];

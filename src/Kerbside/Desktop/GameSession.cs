@@ -79,6 +79,12 @@ public sealed partial class GameSession
             return null;
         }
 
+        // As early as the folder is known: the command line before it is the only compiling it misses.
+        if (options.StartupProfile && !options.Headless)
+        {
+            StartupProfile.Start(dataFolder, menuFirst: options.Level is null);
+        }
+
         using var fileSink = new FileLogSink(dataFolder);
         fileLog = new HeadlineFirstSink(fileSink);
         consoleLog = new StderrLogSink(errors);

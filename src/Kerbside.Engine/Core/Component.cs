@@ -21,6 +21,9 @@ public abstract class Component
 
     public Scene Scene => Object.Scene;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal SceneObject? Owner => owner;
+
     public GameEngine Engine => Object.Scene.Engine;
 
     /// <summary>True when the component takes part in the scene: its object is active in the scene,

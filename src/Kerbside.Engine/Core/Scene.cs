@@ -48,6 +48,14 @@ public sealed class Scene
     /// the value it has now still holds. Read it once per frame, after the engine has stepped.</summary>
     public int LayoutVersion { get; private set; }
 
+    /// <summary>Changes whenever what a copy of static geometry was made from may have changed:
+    /// a static object's world pose went stale (it, or a parent, moved, turned or was scaled), an
+    /// object turned static or stopped being so, or a renderer on a static object was given another
+    /// mesh or material. A renderer that merged static meshes when it had the value it has now may
+    /// keep them as they are; with <see cref="LayoutVersion"/> it also knows none left the scene.
+    /// Read it once per frame, after the engine has stepped.</summary>
+    public int StaticVersion { get; private set; }
+
     /// <summary>Every object of the scene in creation order (destroyed ones leave at frame end).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -145,6 +153,8 @@ public sealed class Scene
     internal void QueueStart(Script s) => pendingStarts.Add(s);
 
     internal void LayoutChanged() => LayoutVersion++;
+
+    internal void StaticChanged() => StaticVersion++;
 
     internal void QueueDestroy(SceneObject o)
     {

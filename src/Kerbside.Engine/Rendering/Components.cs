@@ -38,12 +38,46 @@ public sealed class Material
 /// <summary>Draws a mesh with a material at its object's pose. Disabling hides it.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? mesh;
+    private Material? material;
 
-    public Material? Material { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (!ReferenceEquals(mesh, value))
+            {
+                mesh = value;
+                Replaced();
+            }
+        }
+    }
+
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (!ReferenceEquals(material, value))
+            {
+                material = value;
+                Replaced();
+            }
+        }
+    }
 
     /// <summary>Objects further from the camera than this are not drawn (scene units).</summary>
     public float CullDistance { get; set; } = 600f;
+
+    // Only a static object's look can be merged away from it; a moving one's swaps cost nothing.
+    private void Replaced()
+    {
+        if (Owner is { IsStatic: true } o)
+        {
+            o.Scene.StaticChanged();
+        }
+    }
 }
 
 /// <summary>A fading ribbon behind a moving object (fuel nozzles, traffic lights).</summary>

@@ -34,7 +34,7 @@ public sealed partial class SceneRenderer
             }
         }
 
-        batcher.Validate();
+        batcher.Validate(scene);
         batcher.Flush();
     }
 }

@@ -149,7 +149,7 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
             SetUpCamera(engine, cam, sw, sh, out var view, out var proj);
             models.BeginFrame();
             Collect(scene, now, widgetsOnly: false);
-            batcher.Validate();
+            batcher.Validate(scene);
             batcher.Flush();
             models.Flush();
             PickLights();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Rendering;
@@ -25,6 +26,9 @@ internal sealed partial class StaticBatcher : IDisposable
     private readonly List<MeshRenderer> pending = [];
     private readonly Dictionary<Mesh, Vector3> centres = [];
     private readonly BakedLooks looks = new();
+    private Scene? checkedScene;
+    private int checkedLayout;
+    private int checkedStatic;
 
     /// <param name="pack">Cuts and packs a merged batch, on any thread (workers call it side by
     /// side); the function it returns puts the batch on the GPU, and is only called on the thread
@@ -56,10 +60,25 @@ internal sealed partial class StaticBatcher : IDisposable
     /// <summary>Queues a live, mergeable, not yet merged renderer for the next <see cref="Flush"/>.</summary>
     public void Offer(MeshRenderer r) => pending.Add(r);
 
-    /// <summary>Takes out of their batches the members that changed since they were merged.</summary>
-    public void Validate()
+    /// <summary>Times <see cref="Validate"/> went through every member since the last <see cref="Reset"/>.</summary>
+    public int FullChecks { get; private set; }
+
+    /// <summary>Takes out of their batches the members of <paramref name="scene"/> that changed
+    /// since they were merged. Every member is looked at only when the scene says something a
+    /// batch copied may have changed since the last look: comparing thousands of matrices was a
+    /// tenth of a millisecond of every frame in which nothing static moved.</summary>
+    public void Validate(Scene scene)
     {
         bool recoloured = looks.FindChanged();
+        if (!recoloured && ReferenceEquals(scene, checkedScene) && scene.LayoutVersion == checkedLayout && scene.StaticVersion == checkedStatic)
+        {
+            return;
+        }
+
+        checkedScene = scene;
+        checkedLayout = scene.LayoutVersion;
+        checkedStatic = scene.StaticVersion;
+        FullChecks++;
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
@@ -155,6 +174,8 @@ internal sealed partial class StaticBatcher : IDisposable
         pending.Clear();
         looks.Reset();
         Rebuilds = 0;
+        FullChecks = 0;
+        checkedScene = null;
     }
 
     public void Dispose() => Reset();

@@ -54,7 +54,7 @@ public class StaticBatcherTests
             }
         }
 
-        batcher.Validate();
+        batcher.Validate(world.Scene);
         batcher.Flush();
     }
 
@@ -124,7 +124,7 @@ public class StaticBatcherTests
                 }
             }
 
-            spy.Validate();
+            spy.Validate(world.Scene);
             spy.Flush();
         }
     }
@@ -160,6 +160,10 @@ public class StaticBatcherTests
     [InlineData("move")]
     [InlineData("swap material")]
     [InlineData("destroy")]
+    [InlineData("move parent")]
+    [InlineData("scale")]
+    [InlineData("swap mesh")]
+    [InlineData("unset static, swap material")]
     public void A_prop_that_changes_leaves_its_batch_for_good(string change)
     {
         var parent = world.Scene.CreateObject("block");
@@ -181,6 +185,10 @@ public class StaticBatcherTests
             case "move": a.Object.LocalPosition += Vector3.UnitX; break;
             case "swap material": a.Material = red; break;
             case "destroy": a.Object.Destroy(); world.Frames(1); break;
+            case "move parent": parent.LocalPosition += Vector3.UnitZ; break;
+            case "scale": a.Object.LocalScale = new Vector3(2f); break;
+            case "swap mesh": a.Mesh = new Mesh(MeshShape.Box, new Vector3(2f)); break;
+            case "unset static, swap material": a.Object.IsStatic = false; a.Material = red; break;
         }
 
         Frame(b);
@@ -222,6 +230,27 @@ public class StaticBatcherTests
         Assert.Equal(new Vector3(2.5f, 0.5f, 2.5f), batcher.Groups[0].Gpu!.Bounds.Max);
         Assert.NotEqual(whole.Max, batcher.Groups[0].Gpu!.Bounds.Max);
         Assert.False(cube.HasData);
+    }
+
+    [Fact]
+    public void Frames_in_which_nothing_static_changed_leave_the_members_unchecked()
+    {
+        var a = Prop(new Vector3(1, 0, 1), grey);
+        var moving = Prop(new Vector3(5, 0, 5), grey, isStatic: false);
+        Frame(a, moving);
+        int checks = batcher.FullChecks;
+
+        Frame(a, moving);
+        moving.Object.LocalPosition += Vector3.UnitX;
+        moving.Material = red;
+        world.Frames(1);
+        Frame(a, moving);
+        Assert.Equal(checks, batcher.FullChecks);
+
+        // A recoloured baked material is looked for every frame, and sends the members through.
+        grey.Color = new Color(0.4f, 0.4f, 0.4f);
+        Frame(a, moving);
+        Assert.Equal(checks + 1, batcher.FullChecks);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class StaticBatcherWorkersTests
             batcher.Offer(r);
         }
 
-        batcher.Validate();
+        batcher.Validate(world.Scene);
         batcher.Flush();
     }
 

@@ -79,6 +79,13 @@ public sealed partial class GameSession
             return null;
         }
 
+        // The menu's record starts as early as the folder is known: the command line before it is
+        // the only compiling it misses. A level's starts behind its loading screen (see Play).
+        if (options.Level is null)
+        {
+            StartRecord(dataFolder);
+        }
+
         using var fileSink = new FileLogSink(dataFolder);
         fileLog = new HeadlineFirstSink(fileSink);
         consoleLog = new StderrLogSink(errors);
@@ -319,6 +326,14 @@ public sealed partial class GameSession
             }
         }
 
+        // Only now for a level: replayed while its window opened, the record's compiling held up the
+        // loading screen on a busy machine (about 5-10 ms later at load 30-40, interleaved), which
+        // must come first; behind it, the level's build on the main thread gains the most from it.
+        if (options.Level is not null)
+        {
+            StartRecord(dataFolder);
+        }
+
         var made = behind.Engine;
         if (made.First is not { } first || !FinishFirstScene(behind, made.Engine, first))
         {
@@ -329,6 +344,16 @@ public sealed partial class GameSession
         var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
         var desktop = new DesktopFrame(engine, windowControl, made.Pad, overlay, dataFolder, options.Fast);
         return Loop(engine, log, prefs, renderer, desktop);
+    }
+
+    /// <summary>Replays and records what this kind of start compiles (<see cref="StartupProfile"/>):
+    /// windowed runs of the program's own process only.</summary>
+    private void StartRecord(string dataFolder)
+    {
+        if (options.StartupProfile && !options.Headless)
+        {
+            StartupProfile.Start(dataFolder, menuFirst: options.Level is null);
+        }
     }
 
     /// <summary>The stored window settings, unless the command line chose the window for this run.</summary>

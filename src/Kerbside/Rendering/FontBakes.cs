@@ -4,8 +4,8 @@ namespace Kerbside.Rendering;
 
 /// <summary>
 /// One size of the game's font rasterised on the CPU: its glyphs and the atlas image that goes up
-/// as the font's texture, made exactly as raylib's LoadFontEx makes them but without the window,
-/// so it can run on any thread.
+/// as the font's texture, made as raylib's LoadFontEx makes them (the atlas only as tall as its
+/// glyphs need, see <see cref="FontAtlas"/>) but without the window, so it can run on any thread.
 /// </summary>
 internal sealed unsafe class FontBake
 {
@@ -67,10 +67,9 @@ internal sealed unsafe class FontBake
             return null;
         }
 
-        Rectangle* rects = null;
-        bake.atlas = Raylib.GenImageFontAtlas(bake.glyphs, &rects, points.Length, size, padding, 0);
+        bake.atlas = FontAtlas.Pack(bake.glyphs, points.Length, size, padding, out var rects);
         bake.recs = rects;
-        if (shadowed && bake.atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        if (shadowed)
         {
             var pixels = new Span<byte>(bake.atlas.Data, bake.atlas.Width * bake.atlas.Height * 2);
             var cells = new Span<Rectangle>(rects, points.Length);

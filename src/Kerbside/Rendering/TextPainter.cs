@@ -254,7 +254,7 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>Latin-1 plus the few symbols the HUD uses; other scripts fall back to '?'.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 256; c++)

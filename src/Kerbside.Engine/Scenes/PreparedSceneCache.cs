@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Storage;
@@ -23,7 +22,7 @@ public sealed class PreparedSceneCache
 
     // A stored scene is a few hundred kilobytes; anything far larger is not one of ours.
     private const long MaxFileBytes = 64L << 20;
-    private const int HeaderBytes = 4 + 4 + 32 + 32 + 4 + 32;
+    private const int HeaderBytes = 4 + 4 + 8 + 8 + 4 + 8;
     private static readonly byte[] Magic = "KBPS"u8.ToArray();
 
     private readonly DebugLog? log;
@@ -41,22 +40,19 @@ public sealed class PreparedSceneCache
     /// <summary>The build and the scene files a stored scene must match: the catalog's assemblies
     /// (their module ids change with every build), and the path and bytes of every file under the
     /// scenes folder with the scene's name.</summary>
-    internal readonly record struct Key(byte[] Build, byte[] Files)
-    {
-        public bool Matches(Key other) => Build.AsSpan().SequenceEqual(other.Build) && Files.AsSpan().SequenceEqual(other.Files);
-    }
+    internal readonly record struct Key(ulong Build, ulong Files);
 
     /// <summary>Reads every file under <paramref name="sceneFolder"/>; throws what reading them throws.</summary>
     internal static Key KeyOf(string sceneFolder, string sceneName, ComponentCatalog catalog)
     {
-        using var build = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var build = new Fnv64();
         foreach (var a in catalog.Assemblies)
         {
-            build.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+            build.Append(a.ManifestModule.ModuleVersionId.ToByteArray());
         }
 
-        using var files = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        AppendText(files, sceneName);
+        var files = new Fnv64();
+        AppendText(ref files, sceneName);
         if (Directory.Exists(sceneFolder))
         {
             var paths = Directory.GetFiles(sceneFolder, "*", SearchOption.AllDirectories);
@@ -65,30 +61,61 @@ public sealed class PreparedSceneCache
             foreach (string path in paths)
             {
                 byte[] bytes = File.ReadAllBytes(path);
-                AppendText(files, Path.GetRelativePath(sceneFolder, path));
+                AppendText(ref files, Path.GetRelativePath(sceneFolder, path));
                 BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
-                files.AppendData(length);
-                files.AppendData(bytes);
+                files.Append(length);
+                files.Append(bytes);
             }
         }
 
-        return new Key(build.GetHashAndReset(), files.GetHashAndReset());
+        return new Key(build.Value, files.Value);
     }
 
-    private static void AppendText(IncrementalHash hash, string text)
+    private static void AppendText(ref Fnv64 hash, string text)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
-        hash.AppendData(length);
-        hash.AppendData(bytes);
+        hash.Append(length);
+        hash.Append(bytes);
+    }
+
+    /// <summary>The checksum a file's contents are written with.</summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> payload)
+    {
+        var h = new Fnv64();
+        h.Append(payload);
+        return h.Value;
+    }
+
+    /// <summary>64-bit FNV-1a: enough to tell files apart and to notice damage, and managed code
+    /// only. The system's SHA-256 loaded OpenSSL for it, about 10 MB more held by every run.</summary>
+    private struct Fnv64
+    {
+        private ulong h;
+
+        public Fnv64() => h = 14695981039346656037UL;
+
+        public readonly ulong Value => h;
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            ulong x = h;
+            foreach (byte b in data)
+            {
+                x = (x ^ b) * 1099511628211UL;
+            }
+
+            h = x;
+        }
     }
 
     /// <summary>The file a scene name is kept in: a hash, so no name steers the path.</summary>
     internal string PathOf(string sceneName)
     {
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(sceneName));
-        return Path.Combine(Folder, "scene-" + Convert.ToHexStringLower(hash.AsSpan(0, 8)) + ".bin");
+        var h = new Fnv64();
+        h.Append(Encoding.UTF8.GetBytes(sceneName));
+        return Path.Combine(Folder, $"scene-{h.Value:x16}.bin");
     }
 
     /// <summary>The stored scene when its file matches <paramref name="key"/> and reads back whole;
@@ -151,19 +178,19 @@ public sealed class PreparedSceneCache
             return "was stored in another format";
         }
 
-        if (!span.Slice(8, 32).SequenceEqual(key.Build))
+        if (BinaryPrimitives.ReadUInt64LittleEndian(span[8..]) != key.Build)
         {
             return "was stored by another build";
         }
 
-        if (!span.Slice(40, 32).SequenceEqual(key.Files))
+        if (BinaryPrimitives.ReadUInt64LittleEndian(span[16..]) != key.Files)
         {
             return "was stored from other scene files";
         }
 
-        int length = BinaryPrimitives.ReadInt32LittleEndian(span[72..]);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(span[24..]);
         var payload = span[HeaderBytes..];
-        return length != payload.Length || !SHA256.HashData(payload).AsSpan().SequenceEqual(span.Slice(76, 32))
+        return length != payload.Length || Checksum(payload) != BinaryPrimitives.ReadUInt64LittleEndian(span[28..])
             ? "is damaged (its checksum does not match)"
             : null;
     }
@@ -192,10 +219,10 @@ public sealed class PreparedSceneCache
         var header = new byte[HeaderBytes];
         Magic.CopyTo(header, 0);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
-        key.Build.CopyTo(header, 8);
-        key.Files.CopyTo(header, 40);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(72), payload.Length);
-        SHA256.HashData(payload).CopyTo(header, 76);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(8), key.Build);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16), key.Files);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), payload.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(28), Checksum(payload));
 
         string path = PathOf(sceneName);
         string temp = path + "." + Path.GetRandomFileName();

@@ -88,7 +88,7 @@ public sealed class SceneFileSource : ISceneSource
         var scene = new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
         try
         {
-            if (PreparedSceneCache.KeyOf(Folder, sceneName, catalog).Matches(key))
+            if (PreparedSceneCache.KeyOf(Folder, sceneName, catalog) == key)
             {
                 cache.Write(sceneName, key, scene, catalog);
             }

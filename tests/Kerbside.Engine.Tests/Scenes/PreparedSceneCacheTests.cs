@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
@@ -18,7 +17,7 @@ public sealed class ScnPrxbe
 /// stored file that is damaged, stale or foreign is ignored with a log line and written again.</summary>
 public sealed class PreparedSceneCacheTests : IDisposable
 {
-    private const int HeaderBytes = 108;
+    private const int HeaderBytes = 36;
     private readonly SceneFolder folder = new();
     private readonly string cacheFolder = Directory.CreateTempSubdirectory("kerbside-cache-").FullName;
     private readonly MemoryLogSink lines = new();
@@ -183,8 +182,8 @@ public sealed class PreparedSceneCacheTests : IDisposable
     private static byte[] Refit(byte[] b)
     {
         var payload = b.AsSpan(HeaderBytes);
-        BitConverter.GetBytes(payload.Length).CopyTo(b, 72);
-        SHA256.HashData(payload).CopyTo(b, 76);
+        BitConverter.GetBytes(payload.Length).CopyTo(b, 24);
+        BitConverter.GetBytes(PreparedSceneCache.Checksum(payload)).CopyTo(b, 28);
         return b;
     }
 

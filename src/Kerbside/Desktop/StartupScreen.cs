@@ -63,9 +63,11 @@ internal sealed class StartupScreen
     public const float Prepared = 0.05f;
     public static readonly Shares BuiltOnScreen = new(0.36f, 0.72f, 0.76f);
 
-    // A level read back from the cache was built while the window opened: settling its heap is
-    // about 10 % of what is left, the batches take it to 62 %, the second settle to 70 %.
-    public static readonly Shares BuiltBefore = new(0.10f, 0.62f, 0.70f);
+    // A level read back from the cache is built on a worker while the window opens: the rest of
+    // that build and settling its heap is about 20 % of what is left after the first frame, the
+    // batches take it to 70 %, the second settle to 77 % (six level-2 starts on a busy machine; on
+    // a quiet one the build is done sooner, and the first share is smaller).
+    public static readonly Shares BuiltBefore = new(0.20f, 0.70f, 0.77f);
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);

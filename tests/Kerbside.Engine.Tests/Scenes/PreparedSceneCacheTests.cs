@@ -87,9 +87,13 @@ public sealed class PreparedSceneCacheTests : IDisposable
     {
         var scene = new Scene(new GameEngine(), "level");
         source.Build(source.Prepare("level"), scene);
+        WaitStored(source);
         fromCache = source.LastFromCache;
         return SceneDump.Of(scene);
     }
+
+    /// <summary>A scene read from its files is stored on a worker; the next start is what reads it.</summary>
+    private static void WaitStored(SceneFileSource source) => source.Storing.Wait();
 
     private string StoredFile => Assert.Single(Directory.GetFiles(cacheFolder));
 
@@ -196,6 +200,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
         var source = Cached();
         var scene = new Scene(new GameEngine(), "level");
         source.Build(source.Prepare("level"), scene);
+        WaitStored(source);
 
         Assert.False(source.LastFromCache);
         Assert.NotNull(scene.FindIncludingInactive("added"));
@@ -215,6 +220,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
             var source = Cached();
             var e = Assert.Throws<SceneLoadException>(() => source.Prepare("broken"));
             Assert.Equal(expected, e.Problems);
+            WaitStored(source);
         }
 
         Assert.Empty(Directory.GetFiles(cacheFolder));

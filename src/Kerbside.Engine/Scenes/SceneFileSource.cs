@@ -86,19 +86,29 @@ public sealed class SceneFileSource : ISceneSource
 
         LastFromCache = false;
         var scene = new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+
+        // Stored beside whatever comes next (on a first start, the build): only the next start needs it.
+        Storing = Task.Run(() => Store(sceneName, key, scene));
+        return scene;
+    }
+
+    /// <summary>The storing of the last scene read from its files, or a finished task (tests wait for it).</summary>
+    internal Task Storing { get; private set; } = Task.CompletedTask;
+
+    private void Store(string sceneName, PreparedSceneCache.Key key, PreparedScene scene)
+    {
         try
         {
+            // Unless a file changed while the scene was read: it would be stored under the wrong files.
             if (PreparedSceneCache.KeyOf(Folder, sceneName, catalog) == key)
             {
-                cache.Write(sceneName, key, scene, catalog);
+                cache!.Write(sceneName, key, scene, catalog);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file went away while the scene was read: nothing is stored this time.
         }
-
-        return scene;
     }
 
     /// <summary>A fingerprint of every file under the folder (path, size, last write): any edit,

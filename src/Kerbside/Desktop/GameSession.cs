@@ -327,8 +327,9 @@ public sealed partial class GameSession
         }
 
         // Only now for a level: replayed while its window opened, the record's compiling held up the
-        // loading screen on a busy machine (about 5-10 ms later at load 30-40, interleaved), which
-        // must come first; behind it, the level's build on the main thread gains the most from it.
+        // loading screen on a busy machine (5-12 ms later in two of three paired runs at load 30-50), which
+        // must come first; behind it, what the level still does on the main thread (its build when
+        // it was not built while the window opened, its batches, its first frame) gains from it.
         if (options.Level is not null)
         {
             StartRecord(dataFolder);

@@ -87,9 +87,13 @@ public sealed class PreparedSceneCacheTests : IDisposable
     {
         var scene = new Scene(new GameEngine(), "level");
         source.Build(source.Prepare("level"), scene);
+        WaitStored(source);
         fromCache = source.LastFromCache;
         return SceneDump.Of(scene);
     }
+
+    /// <summary>A scene read from its files is stored on a worker; the next start is what reads it.</summary>
+    private static void WaitStored(SceneFileSource source) => source.Storing.Wait();
 
     private string StoredFile => Assert.Single(Directory.GetFiles(cacheFolder));
 
@@ -196,6 +200,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
         var source = Cached();
         var scene = new Scene(new GameEngine(), "level");
         source.Build(source.Prepare("level"), scene);
+        WaitStored(source);
 
         Assert.False(source.LastFromCache);
         Assert.NotNull(scene.FindIncludingInactive("added"));
@@ -215,6 +220,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
             var source = Cached();
             var e = Assert.Throws<SceneLoadException>(() => source.Prepare("broken"));
             Assert.Equal(expected, e.Problems);
+            WaitStored(source);
         }
 
         Assert.Empty(Directory.GetFiles(cacheFolder));
@@ -239,6 +245,64 @@ public sealed class PreparedSceneCacheTests : IDisposable
             File.Delete(cacheFolder);
             Directory.CreateDirectory(cacheFolder);
         }
+    }
+
+    [Fact]
+    public void A_stored_file_nesting_values_past_any_scene_is_refused_before_the_stack_runs_out()
+    {
+        var catalog = new ComponentCatalog([typeof(ScnProbe).Assembly]);
+
+        // The same payload three deep reads (the reader does not look at what an array holds).
+        Assert.Single(PreparedSceneReader.Read(Nested(3), catalog).Environment);
+        var e = Assert.Throws<StoredSceneException>(() => PreparedSceneReader.Read(Nested(100_000), catalog));
+        Assert.Contains("nested too deep", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A hand-made payload: one environment field (ScnProbe.weights, a float[]) whose value
+    /// is an array holding an array holding an array ... <paramref name="depth"/> deep.</summary>
+    private static byte[] Nested(int depth)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes))
+        {
+            // Strings, then types (float, known; ScnProbe, named in the catalog's second assembly),
+            // members, routines.
+            w.Write(2);
+            w.Write("Kerbside.Engine.Tests.Scenes.ScnProbe");
+            w.Write("weights");
+            w.Write(2);
+            w.Write(PreparedSceneFormat.TypeKnown);
+            w.Write(System.Array.IndexOf(PreparedSceneFormat.Known, typeof(float)));
+            w.Write(PreparedSceneFormat.TypeNamed);
+            w.Write(1);
+            w.Write(0);
+            w.Write(1);
+            w.Write(1);
+            w.Write(1);
+            w.Write(0);
+
+            // The scene's name, no materials, no objects, one environment field.
+            w.Write(0);
+            w.Write(0);
+            w.Write(0);
+            w.Write(1);
+            w.Write(0);
+            for (int i = 0; i < depth; i++)
+            {
+                w.Write(PreparedSceneFormat.Array);
+                w.Write(0);
+                w.Write(1);
+            }
+
+            w.Write(PreparedSceneFormat.Null);
+
+            // The field's file, line and label.
+            w.Write(0);
+            w.Write(0);
+            w.Write(0);
+        }
+
+        return bytes.ToArray();
     }
 
     [Fact]

@@ -44,6 +44,7 @@ public sealed class StoredSceneTests : IDisposable
     {
         var scene = new Scene(new GameEngine(), name);
         source.Build(source.Prepare(name), scene);
+        source.Storing.Wait();
         fromCache = source.LastFromCache;
         return SceneDump.Of(scene);
     }

@@ -63,7 +63,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
         bool lamped = lampMask != 0 && !unlit && !emissive;
-        var p = Variant((textured ? Textured : 0) | (inWorld ? InWorld : 0), lamped ? BitOperations.PopCount(lampMask) : 0);
+        var p = Variant(VariantFor(textured, inWorld, lamped), lamped ? BitOperations.PopCount(lampMask) : 0);
         p.SetFrame(frame, frameNumber);
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != p.LastFlags)
@@ -80,6 +80,14 @@ internal sealed unsafe class LitShader : IDisposable
 
         return p.Shader;
     }
+
+    /// <summary>The variant a surface is drawn with. Lamp programs are one per number of lamps, so a
+    /// night level links many of them, about a megabyte each under a software driver, most of them
+    /// built mid-level as lamps come and go: those take the model matrix (the identity for world
+    /// geometry) rather than doubling in a world-space kind. The sun programs, which draw most of
+    /// the world's vertices, keep theirs.</summary>
+    internal static int VariantFor(bool textured, bool inWorld, bool lamped) =>
+        (textured ? Textured : 0) | (inWorld && !lamped ? InWorld : 0);
 
     /// <summary>The lamps of this frame (bit i for lamp i) whose light reaches the world-space box
     /// from <paramref name="min"/> to <paramref name="max"/>.</summary>

@@ -8,14 +8,16 @@ namespace Kerbside.Bench;
 /// first frame of the menu and of a level, each run as a fresh process, taking turns so load on a
 /// shared machine hits all alike. Run under Xvfb, on Release builds:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kerbside.Bench/bin/Release/net10.0/Kerbside.Bench.dll
-/// startup --game DIR --bare DIR [--runs 7] [--level 2]</c>, where each DIR holds kerbside.dll and
+/// startup --game DIR --bare DIR [--runs 7] [--level 2] [--cold]</c>, where each DIR holds kerbside.dll and
 /// Kerbside.BareWindow.dll. Times are wall milliseconds from starting the process until its
 /// "start-up: first frame on screen" line arrives (for the level run the first frame is its loading
 /// screen; "level on screen" is its first frame of the level itself, "start-up: level N on screen")
 /// and until it has exited (a build that writes no such line counts its exit as its first frame).
 /// <c>--before DIR</c> adds another build of the game to the same interleaved runs, for a
 /// before/after comparison on a busy machine. Prints min and median of each and the ratios to the
-/// bare window, and the machine's load average before and after.
+/// bare window, and the machine's load average before and after. The game's runs share one data
+/// folder, as a returning player's starts do (the save, and what a start keeps for the next one);
+/// <c>--cold</c> gives each run a fresh one, as at a player's first start or the first after an update.
 /// </summary>
 internal static class StartupBench
 {
@@ -28,6 +30,7 @@ internal static class StartupBench
         string bare = Path.Combine(Option(args, "--bare") ?? AppContext.BaseDirectory, "Kerbside.BareWindow.dll");
         int runs = int.TryParse(Option(args, "--runs"), NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 7;
         string level = Option(args, "--level") ?? "2";
+        bool cold = args.Contains("--cold");
         string data = Directory.CreateTempSubdirectory("kerbside-startup").FullName;
 
         // Consent given once, as a returning player has: the menu then opens straight away.
@@ -51,13 +54,14 @@ internal static class StartupBench
         {
             for (int s = 0; s < subjects.Count; s++)
             {
-                times[s].Add(Time(subjects[s].Dll, subjects[s].Args));
+                times[s].Add(cold ? TimeCold(subjects[s].Dll, subjects[s].Args, data) : Time(subjects[s].Dll, subjects[s].Args));
             }
         }
 
         var bareFirst = times[0].Select(t => t.FirstFrame).ToList();
         double bareMin = bareFirst.Min(), bareMedian = Median(bareFirst);
-        Console.WriteLine($"{"start-up",-33} {"min ms",8} {"median ms",10} {"min x",6} {"median x",9}  ({runs} runs each, interleaved; x = to the bare window's first frame)");
+        string folders = cold ? "a fresh data folder each" : "one data folder";
+        Console.WriteLine($"{"start-up",-33} {"min ms",8} {"median ms",10} {"min x",6} {"median x",9}  ({runs} runs each, interleaved, {folders}; x = to the bare window's first frame)");
         for (int s = 0; s < subjects.Count; s++)
         {
             Row($"{subjects[s].Name}: first frame", times[s].Select(t => t.FirstFrame).ToList(), bareMin, bareMedian);
@@ -83,6 +87,21 @@ internal static class StartupBench
     /// <summary>Wall milliseconds from the start to the first frame, to the level's first frame
     /// (level runs only) and to the exit.</summary>
     private readonly record struct Marks(double FirstFrame, double? LevelShown, double Exited);
+
+    /// <summary><see cref="Time"/> with a new, empty data folder in place of <paramref name="shared"/>,
+    /// removed afterwards.</summary>
+    private static Marks TimeCold(string dll, string args, string shared)
+    {
+        string fresh = Directory.CreateTempSubdirectory("kerbside-startup-cold").FullName;
+        try
+        {
+            return Time(dll, args.Replace(shared, fresh, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    }
 
     private static Marks Time(string dll, string args)
     {

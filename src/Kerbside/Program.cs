@@ -9,6 +9,6 @@ internal static class Program
     {
         // The save store's libraries load on a worker while the command line is read.
         _ = SqlitePreferences.LoadLibraryInBackground();
-        return KerbsideCommand.Run(args, Console.Out, Console.Error);
+        return KerbsideCommand.Run(args, Console.Out, Console.Error, ownProcess: true);
     }
 }

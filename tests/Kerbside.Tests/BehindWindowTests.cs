@@ -20,12 +20,14 @@ public class BehindWindowTests
 
     public static TheoryData<string, bool, string?> Outcomes => new()
     {
-        // The case, whether the engine is made, and what the build does ("built", "refused", "throws"), or null when it must not run.
+        // The case, whether the engine is made, and what the build does ("built", "refused",
+        // "throws", "leaves" it to the main thread), or null when it must not run.
         { "the engine cannot be made", false, null },
         { "the run cannot start", true, null },
         { "the scene cannot be built", true, "refused" },
         { "the build throws", true, "throws" },
         { "the scene is built", true, "built" },
+        { "the build is left to the main thread", true, "leaves" },
     };
 
     [Theory]
@@ -42,7 +44,12 @@ public class BehindWindowTests
                 builds++;
                 builtOn = Environment.CurrentManagedThreadId;
                 engine.Scenes.Activate(new Scene(engine, first));
-                return build == "throws" ? throw new FormatException("bad scene") : build == "built";
+                return build switch
+                {
+                    "throws" => throw new FormatException("bad scene"),
+                    "leaves" => null,
+                    _ => build == "built",
+                };
             });
 
         Assert.True(behind.WaitAttached(Long), name);
@@ -57,8 +64,13 @@ public class BehindWindowTests
             case (true, "throws"):
                 Assert.Equal("bad scene", Assert.Throws<FormatException>(() => behind.Built).Message);
                 break;
+            case (true, "leaves"):
+                Assert.Null(behind.Built);
+                Assert.False(behind.BuildsScene);
+                break;
             default:
                 Assert.Equal(build == "built", behind.Built);
+                Assert.True(behind.BuildsScene);
                 Assert.NotNull(behind.Engine.Engine);
                 break;
         }
@@ -77,7 +89,7 @@ public class BehindWindowTests
 
         Assert.True(behind.WaitAttached(Long));
         Assert.False(behind.BuildsScene);
-        Assert.False(behind.Built);
+        Assert.Null(behind.Built);
         Assert.Equal("gameplay", behind.Engine.First);
         Assert.Null(behind.Engine.Engine.Scenes.Active);
     }

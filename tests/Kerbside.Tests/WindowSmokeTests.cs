@@ -82,4 +82,48 @@ public class WindowSmokeTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [XvfbFact]
+    public void A_level_started_again_from_its_stored_scene_plays_and_draws_the_same()
+    {
+        using var data = new TempFolder();
+        var runs = new[] { "files", "stored" }.Select(name =>
+        {
+            string shot = Path.Combine(data.Path, name + ".png");
+            var (code, stdout, stderr) = Shell.Child(
+                XvfbFactAttribute.XvfbRun!,
+                ["-a", "-s", "-screen 0 1280x720x24", Shell.DotnetHost, Shell.ExecutablePath, "--level", "2", "--autoplay", "--fast", "--frames", "150", "--screenshot", shot, "--data-dir", data.Path],
+                keepDisplay: true);
+            Assert.True(code == 0, stderr);
+            return (Result: Shell.ResultLine(stdout), Log: stderr, Shot: shot);
+        }).ToArray();
+
+        // The second start reads the scene back instead of its files, and builds it while the window opens.
+        Assert.DoesNotContain("scene cache:", runs[0].Log, StringComparison.Ordinal);
+        Assert.Contains("scene cache: 'gameplay' read back from ", runs[1].Log, StringComparison.Ordinal);
+        foreach (string key in new[] { "result", "frames", "game_seconds", "distance_m", "draw_calls", "triangles" })
+        {
+            Assert.Equal(runs[0].Result.GetProperty(key).ToString(), runs[1].Result.GetProperty(key).ToString());
+        }
+
+        var (a, b) = (Raylib.LoadImage(runs[0].Shot), Raylib.LoadImage(runs[1].Shot));
+        try
+        {
+            int differing = 0;
+            for (int y = 0; y < a.Height; y++)
+            {
+                for (int x = 0; x < a.Width; x++)
+                {
+                    differing += Raylib.GetImageColor(a, x, y).Equals(Raylib.GetImageColor(b, x, y)) ? 0 : 1;
+                }
+            }
+
+            Assert.Equal(((1280, 720), 0), ((b.Width, b.Height), differing));
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
 }

@@ -38,7 +38,11 @@ public static class MeshBuilder
         return m;
     }
 
-    public static MeshData Cylinder(float radius, float height, int segments)
+    /// <summary>An upright cylinder centred on the origin, <paramref name="radius"/> and
+    /// <paramref name="height"/> in metres. <paramref name="topCap"/> false leaves the top open, for a
+    /// cylinder whose top always sits inside something closed (a trunk in its crown): no pixel
+    /// would show those triangles, yet each costs vertex and set-up work.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments, bool topCap = true)
     {
         var m = new MeshData();
         float y0 = -height * 0.5f, y1 = height * 0.5f;
@@ -49,7 +53,11 @@ public static class MeshBuilder
             var p1 = new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
             var n = Vector3.Normalize(new Vector3(MathF.Cos((a0 + a1) * 0.5f), 0, MathF.Sin((a0 + a1) * 0.5f)));
             AddQuad(m, p0 + new Vector3(0, y0, 0), p0 + new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p1 + new Vector3(0, y0, 0), n);
-            AddTriangle(m, new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0), Vector3.UnitY);
+            if (topCap)
+            {
+                AddTriangle(m, new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0), Vector3.UnitY);
+            }
+
             AddTriangle(m, new Vector3(0, y0, 0), p0 + new Vector3(0, y0, 0), p1 + new Vector3(0, y0, 0), -Vector3.UnitY);
         }
 

@@ -96,6 +96,9 @@ internal sealed class MemberSlot
 
     public string[] Aliases { get; }
 
+    /// <summary>The class that declares the field or property.</summary>
+    public Type DeclaringType => this.field?.DeclaringType ?? property!.DeclaringType!;
+
     /// <summary>The numbers a scene may write here, or null for any finite number.</summary>
     public SceneRangeAttribute? Range { get; }
 
@@ -207,6 +210,7 @@ internal sealed class ComponentCatalog
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> ambiguous = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> assemblies = [];
+    private readonly List<Assembly> ordered = [];
     private readonly ConcurrentDictionary<Type, TypeShape> shapes = new();
     private readonly ConcurrentDictionary<Type, MemberTable> tables = new();
 
@@ -226,6 +230,7 @@ internal sealed class ComponentCatalog
         foreach (var a in all)
         {
             assemblies.Add(a);
+            ordered.Add(a);
             foreach (var t in LoadableTypes(a))
             {
                 if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
@@ -280,6 +285,9 @@ internal sealed class ComponentCatalog
     }
 
     public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>The assemblies searched, the engine's first.</summary>
+    public IReadOnlyList<Assembly> Assemblies => ordered;
 
     public bool TryGetComponentType(string name, out Type type) => byName.TryGetValue(name, out type!);
 

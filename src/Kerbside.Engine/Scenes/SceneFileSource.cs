@@ -18,10 +18,14 @@ public sealed class SceneFileSource : ISceneSource
     private readonly Lock keep = new();
     private (string Name, long Stamp, PreparedScene Scene)? last;
 
+    private readonly PreparedSceneCache? cache;
+
     /// <summary>Throws <see cref="SceneLoadException"/> when two component classes share a simple name.</summary>
-    public SceneFileSource(string folder, IEnumerable<Assembly>? componentAssemblies = null)
+    /// <param name="cache">Where scenes prepared before are kept between runs; null to always read the files.</param>
+    public SceneFileSource(string folder, IEnumerable<Assembly>? componentAssemblies = null, PreparedSceneCache? cache = null)
     {
         Folder = Path.GetFullPath(folder);
+        this.cache = cache;
         catalog = new ComponentCatalog(componentAssemblies ?? []);
         if (catalog.RegistrationProblems.Count > 0)
         {
@@ -46,13 +50,65 @@ public sealed class SceneFileSource : ISceneSource
             }
         }
 
-        var scene = new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+        var scene = cache is null ? new ScenePreparer(Folder, catalog).PrepareScene(sceneName) : PrepareThroughCache(sceneName);
         lock (keep)
         {
             last = (sceneName, stamp, scene);
         }
 
         return scene;
+    }
+
+    /// <summary>True when the last <see cref="Prepare"/> that read anything took the stored scene.</summary>
+    internal bool LastFromCache { get; private set; }
+
+    /// <summary>The stored scene when it matches the files and this build; else the files read and
+    /// the result stored (unless the files changed while they were read).</summary>
+    private PreparedScene PrepareThroughCache(string sceneName)
+    {
+        PreparedSceneCache.Key key;
+        try
+        {
+            key = PreparedSceneCache.KeyOf(Folder, sceneName, catalog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The files' own problems are the preparer's to report.
+            LastFromCache = false;
+            return new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+        }
+
+        if (cache!.TryRead(sceneName, key, catalog) is { } stored)
+        {
+            LastFromCache = true;
+            return stored;
+        }
+
+        LastFromCache = false;
+        var scene = new ScenePreparer(Folder, catalog).PrepareScene(sceneName);
+
+        // Stored beside whatever comes next (on a first start, the build): only the next start needs it.
+        Storing = Task.Run(() => Store(sceneName, key, scene));
+        return scene;
+    }
+
+    /// <summary>The storing of the last scene read from its files, or a finished task (tests wait for it).</summary>
+    internal Task Storing { get; private set; } = Task.CompletedTask;
+
+    private void Store(string sceneName, PreparedSceneCache.Key key, PreparedScene scene)
+    {
+        try
+        {
+            // Unless a file changed while the scene was read: it would be stored under the wrong files.
+            if (PreparedSceneCache.KeyOf(Folder, sceneName, catalog) == key)
+            {
+                cache!.Write(sceneName, key, scene, catalog);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file went away while the scene was read: nothing is stored this time.
+        }
     }
 
     /// <summary>A fingerprint of every file under the folder (path, size, last write): any edit,

@@ -42,17 +42,56 @@ public sealed class CityBlock : Component, IGenerator
 
     public string ObstacleTag { get; set; } = "hit";
 
+    // The pavement is a slab from just below the block's origin to a kerb's height above it.
+    private const float PavementLift = 0.12f, PavementThickness = 0.25f;
+
     public void Generate()
     {
         var pave = Scene.CreateObject(Object.Name + "-pavement", Object);
         pave.IsStatic = true;
-        pave.LocalPosition = new Vector3(0, 0.12f, 0);
+        pave.LocalPosition = new Vector3(0, PavementLift, 0);
         var pr = pave.AddComponent<MeshRenderer>();
-        pr.Mesh = SharedMeshes.Get(MeshShape.Box, new Vector3(Size.X, 0.25f, Size.Y));
+        pr.Mesh = SharedMeshes.Get(MeshShape.Box, new Vector3(Size.X, PavementThickness, Size.Y));
         pr.Material = Pavement;
 
         var mesh = Facades(Obstacle);
         Show(mesh);
+    }
+
+    /// <summary>The solid pavement slab the block stands on, or null when it is not drawn solid
+    /// (no pavement material, a see-through one, or the block switched off).</summary>
+    internal Slab? PavementSlab()
+    {
+        if (Pavement is not { Color.A: >= 0.999f })
+        {
+            return null;
+        }
+
+        for (var o = Object; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveSelf)
+            {
+                return null;
+            }
+        }
+
+        var world = Object.WorldMatrix;
+        Matrix4x4.Invert(world, out var toLocal);
+        float half = PavementThickness * 0.5f;
+        return new Slab(world, toLocal, Size * 0.5f, PavementLift - half, PavementLift + half);
+    }
+
+    /// <summary>A flat box in a block's frame: <see cref="Half"/> its half-extents on the ground
+    /// (x, z), <see cref="Bottom"/> and <see cref="Top"/> its faces' heights, all in metres.</summary>
+    internal readonly record struct Slab(Matrix4x4 World, Matrix4x4 ToLocal, Vector2 Half, float Bottom, float Top)
+    {
+        /// <summary>True when the world point lies inside the slab, at least <paramref name="margin"/>
+        /// metres in from its sides.</summary>
+        public bool Encloses(Vector3 point, float margin)
+        {
+            var p = Vector3.Transform(point, ToLocal);
+            return MathF.Abs(p.X) < Half.X - margin && MathF.Abs(p.Z) < Half.Y - margin && p.Y > Bottom && p.Y < Top;
+        }
     }
 
     /// <summary>The block's buildings as one mesh per material, the same every time for the same

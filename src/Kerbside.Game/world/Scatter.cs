@@ -111,12 +111,12 @@ public sealed class Scatter : Component, IGenerator
                 root.AddComponent<SphereCollider>().Radius = 1.1f * size;
                 break;
             case "pine":
-                Part(root, MeshShape.Cylinder, new Vector3(0.5f, 2.5f, 0.5f) * size, new Vector3(0, 1.25f * size, 0), Trunk);
+                Part(root, SharedMeshes.Trunk(new Vector3(0.5f, 2.5f, 0.5f) * size), new Vector3(0, 1.25f * size, 0), Trunk);
                 Part(root, MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f) * size, new Vector3(0, 5.5f * size, 0), Crown);
                 AddTrunkCollider(root, size);
                 break;
             default:
-                Part(root, MeshShape.Cylinder, new Vector3(0.6f, 3f, 0.6f) * size, new Vector3(0, 1.5f * size, 0), Trunk);
+                Part(root, SharedMeshes.Trunk(new Vector3(0.6f, 3f, 0.6f) * size), new Vector3(0, 1.5f * size, 0), Trunk);
                 Part(root, MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f) * size, new Vector3(0, 4.6f * size, 0), Crown);
                 AddTrunkCollider(root, size);
                 break;
@@ -131,13 +131,16 @@ public sealed class Scatter : Component, IGenerator
         c.Center = new Vector3(0, 2f * size, 0);
     }
 
-    private void Part(SceneObject root, MeshShape shape, Vector3 size, Vector3 offset, Material? material)
+    private void Part(SceneObject root, MeshShape shape, Vector3 size, Vector3 offset, Material? material) =>
+        Part(root, SharedMeshes.Get(shape, size), offset, material);
+
+    private void Part(SceneObject root, Mesh mesh, Vector3 offset, Material? material)
     {
         var part = Scene.CreateObject(root.Name + "-part", root);
         part.IsStatic = true;
         part.LocalPosition = offset;
         var r = part.AddComponent<MeshRenderer>();
-        r.Mesh = SharedMeshes.Get(shape, size);
+        r.Mesh = mesh;
         r.Material = material;
     }
 }
@@ -149,7 +152,15 @@ internal static class SharedMeshes
     private static readonly Dictionary<(MeshShape, Vector3), Mesh> Cache = [];
     private static readonly Lock Gate = new();
 
-    public static Mesh Get(MeshShape shape, Vector3 size)
+    public static Mesh Get(MeshShape shape, Vector3 size) => Shared(shape, size, Build);
+
+    /// <summary>A tree's trunk: a cylinder open at the top, which always stands inside the crown
+    /// (a quarter of its triangles were a cap no view could reach). Shared like the others, under
+    /// a key of its own so no pole or post ever gets an open top.</summary>
+    public static Mesh Trunk(Vector3 size) =>
+        Shared(MeshShape.Custom, size, static (_, s) => new Mesh(() => MeshBuilder.Cylinder(s.X * 0.5f, s.Y, 16, topCap: false)));
+
+    private static Mesh Shared(MeshShape shape, Vector3 size, Func<MeshShape, Vector3, Mesh> build)
     {
         // Sizes are rounded so near-identical props share a mesh.
         var key = (shape, new Vector3(MathF.Round(size.X, 1), MathF.Round(size.Y, 1), MathF.Round(size.Z, 1)));
@@ -157,7 +168,7 @@ internal static class SharedMeshes
         {
             if (!Cache.TryGetValue(key, out var mesh))
             {
-                mesh = Build(shape, key.Item2);
+                mesh = build(shape, key.Item2);
                 Cache[key] = mesh;
             }
 

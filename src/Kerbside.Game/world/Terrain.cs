@@ -265,6 +265,7 @@ public sealed partial class Terrain : Component, IGenerator
 
         // Each tile reads only the finished samples: they are built side by side and join the
         // scene one after another in the same order as ever.
+        FindCovers();
         var tiles = new MeshData[tilesX * tilesZ];
         Parallel.For(0, tiles.Length, k => tiles[k] = TileData(k / tilesZ, k % tilesZ, cells));
         for (int tx = 0; tx < tilesX; tx++)
@@ -301,6 +302,7 @@ public sealed partial class Terrain : Component, IGenerator
             data.Colors[v + 2] = colour;
         }
 
+        DropCovered(data);
         return data;
     }
 }

@@ -72,6 +72,11 @@ internal static class GameHooks
     /// <summary>A scene source reading the scene files in <paramref name="folder"/>.</summary>
     public static ISceneSource CreateSceneFileSource(string folder) => new SceneFileSource(folder, SceneAssemblies);
 
+    /// <summary>A scene source reading the scene files in <paramref name="folder"/>, keeping what it
+    /// prepared in <paramref name="cacheFolder"/> for the next start.</summary>
+    public static ISceneSource CreateSceneFileSource(string folder, string cacheFolder, Kerbside.Engine.Diagnostics.DebugLog log) =>
+        new SceneFileSource(folder, SceneAssemblies, new PreparedSceneCache(cacheFolder, log));
+
     /// <summary>Checks every scene file: problems fail the check, notes (unwired fields) only inform.</summary>
     public static (List<string> Problems, List<string> Notes) ValidateScenes(string folder, string soundsFolder)
     {

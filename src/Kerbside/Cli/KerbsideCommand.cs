@@ -18,12 +18,13 @@ public static class KerbsideCommand
     public const int ExitError = 2;
 
     /// <summary>Parses and runs. <paramref name="output"/> gets the result line and JSON only;
-    /// messages go to <paramref name="error"/>.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// messages go to <paramref name="error"/>. <paramref name="ownProcess"/> is true only from the
+    /// program's entry: the run may then use what is process-wide (<see cref="RunOptions.StartupProfile"/>).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool ownProcess = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var command = Build(output, error);
+        var command = Build(output, error, ownProcess);
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -39,7 +40,7 @@ public static class KerbsideCommand
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static RootCommand Build(TextWriter output, TextWriter error)
+    private static RootCommand Build(TextWriter output, TextWriter error, bool ownProcess)
     {
         var play = new PlayOptions();
         var root = new RootCommand("Kerbside: drive a bus between stops, refuel, wash, park, and beat the clock.");
@@ -55,7 +56,7 @@ public static class KerbsideCommand
 
         root.Validators.Add(play.Check);
         root.SetAction(parse => TryResolveContent(parse.GetValue(play.Content), error, out string? contentDir)
-            ? Play(play.Read(parse, contentDir), output, error)
+            ? Play(play.Read(parse, contentDir) with { StartupProfile = ownProcess }, output, error)
             : ExitError);
 
         var validateContent = ContentOption();

@@ -58,4 +58,9 @@ public sealed record RunOptions
 
     /// <summary>Full path of the replay to write when the run ends, or null.</summary>
     public string? Record { get; init; }
+
+    /// <summary>A windowed run keeps the record of what its start compiled in the data folder and
+    /// uses the last one (<see cref="Desktop.StartupProfile"/>). Not an option: only the program's
+    /// own entry sets it, since the record is per process and a test host runs many sessions.</summary>
+    public bool StartupProfile { get; init; }
 }

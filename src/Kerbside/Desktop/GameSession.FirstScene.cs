@@ -5,8 +5,9 @@ using Kerbside.Engine.Diagnostics;
 namespace Kerbside.Desktop;
 
 // The first scene: read on a worker from the start. In a window the menu is built on a worker while
-// the window opens, a level behind its loading screen; the colliders attach on a worker while the
-// main thread puts up the static batches.
+// the window opens, and so is a level whose scene was read back from the cache by then; a level
+// read from its files is built behind its loading screen. The colliders attach on a worker while
+// the main thread puts up the static batches.
 public sealed partial class GameSession
 {
     /// <summary>Builds the scene read early and attaches its colliders (headless runs); false (with
@@ -28,12 +29,31 @@ public sealed partial class GameSession
     /// level): builds the scene read early, settles the heap, and settles every pose so that the
     /// batches and the colliders, made side by side next, both only read the scene. False (with
     /// the reason written) when it cannot be built.</summary>
-    private bool BuildFirstScene(GameEngine engine, string first) => Guarded(engine, first, () =>
+    private bool BuildFirstScene(GameEngine engine, string first) => BuildFirstScene(engine, first, settle: true);
+
+    /// <summary>What the worker behind the window builds: the menu, or a level read in time.</summary>
+    private Func<GameEngine, string, bool?> FirstSceneBuild(WaitHandle windowUp) => options.Level is null
+        ? (engine, first) => BuildFirstScene(engine, first)
+        : (engine, first) => BuildLevelIfRead(engine, first, windowUp);
+
+    /// <summary>On the worker while the window opens: a level's scene, when it has been read
+    /// before the window is up (read back from the cache, it is, with some 100 ms to spare); else
+    /// null, and the main thread builds it behind the loading screen as it would have. Its heap is
+    /// settled on the main thread once the loading screen shows: settled here, the collection
+    /// would stop the main thread as it makes the renderer.</summary>
+    private bool? BuildLevelIfRead(GameEngine engine, string first, WaitHandle windowUp) =>
+        WaitHandle.WaitAny([windowUp, early!.Done]) == 1 ? BuildFirstScene(engine, first, settle: false) : null;
+
+    private bool BuildFirstScene(GameEngine engine, string first, bool settle) => Guarded(engine, first, () =>
     {
         var (source, prepared) = early!.Result;
         engine.Scenes.Source = source;
         engine.Scenes.LoadNow(first, prepared);
-        settler.SceneBuilt(engine.Scenes.SwitchCount);
+        if (settle)
+        {
+            settler.SceneBuilt(engine.Scenes.SwitchCount);
+        }
+
         var objects = engine.Scenes.Active!.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -57,20 +77,21 @@ public sealed partial class GameSession
         }
 
         var screen = startupScreen is { IsShowing: true } ? startupScreen : null;
-        screen?.Show(StartupScreen.Built);
+        var shares = behind.BuildsScene ? StartupScreen.BuiltBefore : StartupScreen.BuiltOnScreen;
+        screen?.Show(shares.Built);
         var scene = engine.Scenes.Active!;
         var attaching = behind.BuildsScene ? null : Task.Run(scene.Physics.AttachPending);
         try
         {
             firstPainter?.PrepareStatic(scene);
-            screen?.Show(StartupScreen.Batched);
+            screen?.Show(shares.Batched);
         }
         finally
         {
             // Also when the batches failed: the worker must be done with the scene before we go on.
             while (!(attaching is null ? behind.WaitAttached(wait) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(wait)))
             {
-                screen?.Show(StartupScreen.Batched);
+                screen?.Show(shares.Batched);
             }
         }
 
@@ -82,7 +103,7 @@ public sealed partial class GameSession
             settler.Batched();
         }
 
-        screen?.Show(StartupScreen.Attached);
+        screen?.Show(shares.Attached);
         GameHooks.ShowSaveNotices(scene);
         return true;
     });
@@ -92,12 +113,29 @@ public sealed partial class GameSession
     private bool BuiltBehindScreen(BehindWindow behind, GameEngine engine, string first)
     {
         var wait = TimeSpan.FromMilliseconds(15);
-        while (!(behind.BuildsScene ? behind.WaitBuilt(wait) : early!.Wait(wait)))
+        while (!behind.WaitBuilt(wait))
         {
             startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
         }
 
-        bool built = behind.BuildsScene ? behind.Built : BuildOnScreen(engine, first);
+        bool built;
+        if (behind.Built is { } byWorker)
+        {
+            built = byWorker;
+            if (built && options.Level is not null)
+            {
+                settler.SceneBuilt(engine.Scenes.SwitchCount);
+            }
+        }
+        else
+        {
+            while (!early!.Wait(wait))
+            {
+                startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
+            }
+
+            built = BuildOnScreen(engine, first);
+        }
 
         // The prepared scene is only needed for the build; the run must not keep it alive.
         early = null;
@@ -135,12 +173,17 @@ public sealed partial class GameSession
     }
 
     /// <summary>Starts reading the run's first scene on a worker: the menu, or the driving scene
-    /// when the command line chose a level.</summary>
-    private EarlyScene StartFirstScene(DebugLog log)
+    /// when the command line chose a level. What it prepares is kept in the data folder's
+    /// <see cref="CacheFolderName"/>, so the next start with the same files and build skips the reading.</summary>
+    private EarlyScene StartFirstScene(DebugLog log, string dataFolder)
     {
         string first = options.Level is null ? MainScene : GameplayScene;
         string scenes = ContentFolder.Scenes(Content);
+        string cache = Path.Combine(dataFolder, CacheFolderName);
         var given = SceneSource;
-        return new EarlyScene(first, () => given ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes), first, log));
+        return new EarlyScene(first, () => given ?? new ContentSceneSource(scenes, GameHooks.CreateSceneFileSource(scenes, cache, log), first, log));
     }
+
+    /// <summary>The data folder's folder of things kept only to start faster; never part of the save.</summary>
+    internal const string CacheFolderName = "cache";
 }

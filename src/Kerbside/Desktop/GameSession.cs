@@ -79,6 +79,13 @@ public sealed partial class GameSession
             return null;
         }
 
+        // The menu's record starts as early as the folder is known: the command line before it is
+        // the only compiling it misses. A level's starts behind its loading screen (see Play).
+        if (options.Level is null)
+        {
+            StartRecord(dataFolder);
+        }
+
         using var fileSink = new FileLogSink(dataFolder);
         fileLog = new HeadlineFirstSink(fileSink);
         consoleLog = new StderrLogSink(errors);
@@ -90,7 +97,7 @@ public sealed partial class GameSession
 
         // The scene files are read on a worker from here on, while the save store opens and the
         // window comes up; reading them runs no game code, so the baseline below still comes first.
-        early = StartFirstScene(log);
+        early = StartFirstScene(log, dataFolder);
         var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
         try
         {
@@ -207,13 +214,14 @@ public sealed partial class GameSession
         HeapSettler.KeepLargeBlocksApart();
 
         // None of the engine and its first scene needs the window: they are made on a worker while
-        // it opens. Only the menu's scene, though: a level's files are read about when the window is
-        // up, and its build's collections, which stop every thread, then held up the loading screen
-        // by 15-25 ms (level 2, interleaved); it is built on the main thread behind that screen.
-        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), options.Level is null ? BuildFirstScene : null);
+        // it opens; a level only when read before the window is up (from the cache). Read from
+        // its files it is ready about then, and its build's collections held up the loading screen
+        // by 15-25 ms (level 2, interleaved): it is built on the main thread behind that screen.
+        using var windowUp = new ManualResetEventSlim();
+        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), FirstSceneBuild(windowUp.WaitHandle));
         try
         {
-            if (!OpenWindow(prefs, width, height, vsync))
+            if (!OpenWindow(prefs, width, height, vsync, windowUp))
             {
                 return null;
             }
@@ -247,10 +255,19 @@ public sealed partial class GameSession
         }
     }
 
-    private bool OpenWindow(IPreferences prefs, int width, int height, bool vsync)
+    /// <summary>Opens the window, then sets <paramref name="up"/> (also when it did not open).</summary>
+    private bool OpenWindow(IPreferences prefs, int width, int height, bool vsync, ManualResetEventSlim up)
     {
-        Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
-        Raylib.InitWindow(width, height, "Kerbside");
+        try
+        {
+            Raylib.SetConfigFlags(WindowSetup.Flags(vsync, WindowSetup.WantsMultisampling(prefs)));
+            Raylib.InitWindow(width, height, "Kerbside");
+        }
+        finally
+        {
+            up.Set();
+        }
+
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine("cannot open a window (is there a display? try --headless)");
@@ -309,6 +326,15 @@ public sealed partial class GameSession
             }
         }
 
+        // Only now for a level: replayed while its window opened, the record's compiling held up the
+        // loading screen on a busy machine (5-12 ms later in two of three paired runs at load 30-50), which
+        // must come first; behind it, what the level still does on the main thread (its build when
+        // it was not built while the window opened, its batches, its first frame) gains from it.
+        if (options.Level is not null)
+        {
+            StartRecord(dataFolder);
+        }
+
         var made = behind.Engine;
         if (made.First is not { } first || !FinishFirstScene(behind, made.Engine, first))
         {
@@ -319,6 +345,16 @@ public sealed partial class GameSession
         var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
         var desktop = new DesktopFrame(engine, windowControl, made.Pad, overlay, dataFolder, options.Fast);
         return Loop(engine, log, prefs, renderer, desktop);
+    }
+
+    /// <summary>Replays and records what this kind of start compiles (<see cref="StartupProfile"/>):
+    /// windowed runs of the program's own process only.</summary>
+    private void StartRecord(string dataFolder)
+    {
+        if (options.StartupProfile && !options.Headless)
+        {
+            StartupProfile.Start(dataFolder, menuFirst: options.Level is null);
+        }
     }
 
     /// <summary>The stored window settings, unless the command line chose the window for this run.</summary>

@@ -34,12 +34,19 @@ internal sealed class EarlyScene
 
     public bool IsReady => preparing.IsCompleted;
 
+    /// <summary>Set once the scene is prepared (or failed).</summary>
+    public WaitHandle Done => ((IAsyncResult)preparing).AsyncWaitHandle;
+
     /// <summary>Waits up to <paramref name="timeout"/>; true once the scene is prepared (or failed).</summary>
     public bool Wait(TimeSpan timeout) => ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne(timeout);
 
     /// <summary>The source and the prepared scene; throws what preparing threw.</summary>
     public (ISceneSource Source, object Prepared) Result => preparing.GetAwaiter().GetResult();
 }
+
+/// <summary>Where the loading bar stands once the scene is built (and its heap settled), once its
+/// static batches are up, and once the heap is settled again.</summary>
+internal readonly record struct Shares(float Built, float Batched, float Attached);
 
 /// <summary>
 /// What a windowed run shows before its first scene is up: the game's loading screen (the same
@@ -54,9 +61,13 @@ internal sealed class StartupScreen
     // workers) and uploaded while the colliders attach take it to 72 %, the heap settled after
     // them to 76 %, then the first frame (the rest). The bar stands at the share of the work done.
     public const float Prepared = 0.05f;
-    public const float Built = 0.36f;
-    public const float Batched = 0.72f;
-    public const float Attached = 0.76f;
+    public static readonly Shares BuiltOnScreen = new(0.36f, 0.72f, 0.76f);
+
+    // A level read back from the cache is built on a worker while the window opens: the rest of
+    // that build and settling its heap is about 20 % of what is left after the first frame, the
+    // batches take it to 70 %, the second settle to 77 % (six level-2 starts on a busy machine; on
+    // a quiet one the build is done sooner, and the first share is smaller).
+    public static readonly Shares BuiltBefore = new(0.20f, 0.70f, 0.77f);
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);

@@ -238,7 +238,8 @@ internal static class Shaders
 
     // Rain and snow (see WeatherPass): the same placement as Effects.DrawWeather, per vertex; SNOW
     // is defined for flakes. A particle whose fade is gone is moved outside the clip volume, so the
-    // clipper drops it whole.
+    // clipper drops it whole. Each particle is one triangle round its streak or diamond, and the
+    // fragment shader clears what lies outside the shape (KS_RECT selects the old two-triangle quad).
     public const string WeatherVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -255,13 +256,11 @@ internal static class Shaders
         uniform vec3 camUp;
         uniform vec4 tint;
         out vec4 fragColor;
-        #ifdef SNOW
         out vec2 fragCorner;
-        #endif
         void main()
         {
             // vertexPosition: where in its box the particle starts (0..1 a side); vertexTexCoord:
-            // which corner of its quad; vertexNormal: its size, and the phases of a flake's sway.
+            // which corner of its triangle; vertexNormal: its size, and the phases of a flake's sway.
             float hs = vertexNormal.x;
             vec3 q = vertexPosition * area;
             q.y -= time * fall * (0.8 + 0.4 * hs);
@@ -272,15 +271,12 @@ internal static class Shaders
             vec3 p = mod(q - corner, area) + corner;
             float d = distance(p, eye);
             float fade = clamp((d - 2.5) / 3.0, 0.0, 1.0) * clamp(1.2 - d / far, 0.0, 1.0);
-        #ifdef SNOW
-            // A flake fades out to its rim in the fragment shader.
-            vec3 at = p + (camRight * vertexTexCoord.x + camUp * vertexTexCoord.y) * (0.035 + 0.035 * hs);
             fragColor = vec4(tint.rgb, tint.a * fade);
             fragCorner = vertexTexCoord;
+        #ifdef SNOW
+            vec3 at = p + (camRight * vertexTexCoord.x + camUp * vertexTexCoord.y) * (0.035 + 0.035 * hs);
         #else
-            // A drop is clear at the top of its tail.
             vec3 at = p + camRight * ((0.008 + 0.006 * hs) * vertexTexCoord.x) + vec3(0.0, (0.35 + 0.25 * hs) * vertexTexCoord.y, 0.0);
-            fragColor = vec4(tint.rgb, tint.a * fade * (1.0 - vertexTexCoord.y));
         #endif
             gl_Position = fade > 0.02 ? mvp * vec4(at, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
         }
@@ -289,17 +285,18 @@ internal static class Shaders
     public const string WeatherFragment = """
         #version 330
         in vec4 fragColor;
-        #ifdef SNOW
         in vec2 fragCorner;
-        #endif
         out vec4 finalColor;
         void main()
         {
         #ifdef SNOW
-            finalColor = vec4(fragColor.rgb, fragColor.a * (1.0 - abs(fragCorner.x) - abs(fragCorner.y)));
+            // The diamond fades out to its rim; past the rim the triangle leaves the pixel as it was.
+            float a = max(1.0 - abs(fragCorner.x) - abs(fragCorner.y), 0.0);
         #else
-            finalColor = fragColor;
+            // A drop is clear at the top of its tail; right of the streak the triangle is clear too.
+            float a = fragCorner.x <= 1.0 ? max(1.0 - fragCorner.y, 0.0) : 0.0;
         #endif
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
         }
         """;
 

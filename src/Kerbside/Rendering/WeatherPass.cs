@@ -10,8 +10,10 @@ namespace Kerbside.Rendering;
 /// pictures through rlgl's batch), so the per-particle numbers go up once per kind, and a frame
 /// sends a dozen uniforms per emitter. Building a few thousand particles vertex by vertex through
 /// rlgl cost 2–3.5 ms a frame on the calling thread; this costs under one.
-/// Each particle is one quad: a drop's streak, or a flake's diamond whose soft rim the fragment
-/// shader draws (the same pixels as four triangles fading out from the centre).
+/// Each particle is one triangle drawn round its shape, a drop's streak or a flake's diamond, and
+/// the fragment shader clears the pixels outside it: the same pixels as the batch path's
+/// triangles. A software rasteriser pays most for a small particle in setting up its triangles,
+/// so one that covers twice the area costs less than the two of a quad.
 /// Create after the window exists; <see cref="Draw"/> inside the 3D camera, blending on, with the
 /// depth mask and backface culling off (the effects pass sets that up).
 /// </summary>
@@ -20,6 +22,9 @@ internal sealed unsafe class WeatherPass : IDisposable
     private const int GlFloat = 0x1406;
     private const int FloatsPerVertex = 8;
     private const int Stride = FloatsPerVertex * sizeof(float);
+
+    /// <summary>The corners of a particle's triangle.</summary>
+    internal const int CornersPerParticle = 3;
 
     // By kind: rain, snow. Built when the first emitter is drawn: most levels have no weather,
     // and a software driver holds about a megabyte for each program it has linked.
@@ -62,7 +67,7 @@ internal sealed unsafe class WeatherPass : IDisposable
         var colour = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
         Rlgl.SetUniform(p.Tint, &colour, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableVertexArray(particles.Vao);
-        Rlgl.DrawVertexArrayElements(0, n * 6, null);
+        Rlgl.DrawVertexArray(0, n * CornersPerParticle);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         return 1;
@@ -87,18 +92,20 @@ internal sealed unsafe class WeatherPass : IDisposable
         return programs[0].Compiled && programs[1].Compiled;
     }
 
-    /// <summary>Writes particle <paramref name="i"/>'s four corners as the vertex shader reads them:
-    /// its hashes (x, y, z, then size), which corner, and the phases of a flake's sway.</summary>
+    /// <summary>Writes particle <paramref name="i"/>'s three corners as the vertex shader reads them:
+    /// its hashes (x, y, z, then size), which corner, and the phases of a flake's sway. A corner is
+    /// in the shape's own units: a streak spans -1..1 across and 0..1 from its head up to its tail,
+    /// a diamond |x| + |y| &lt;= 1; each triangle is the smallest that holds its shape.</summary>
     internal static void Corners(int i, bool rain, Span<float> into)
     {
         ReadOnlySpan<float> corners = rain
-            ? [-1f, 0f, 1f, 0f, 1f, 1f, -1f, 1f] // the streak's head, then its tail
-            : [1f, 0f, 0f, 1f, -1f, 0f, 0f, -1f]; // the diamond's rim: right, up, left, down
+            ? [-1f, 0f, 3f, 0f, -1f, 2f] // along the head, and up the streak's left side
+            : [-2f, -1f, 2f, -1f, 0f, 1f]; // under the diamond, and up to its top
         float hx = Effects.Hash(i, 1), hy = Effects.Hash(i, 2), hz = Effects.Hash(i, 3), hs = Effects.Hash(i, 4);
 
         // The sway's phases rounded as the rlgl path rounds them, folded into one turn for the shader.
         float px = (float)((i * 1.7f) % (2.0 * Math.PI)), pz = (float)((i * 2.3f) % (2.0 * Math.PI));
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < CornersPerParticle; k++)
         {
             var v = into.Slice(k * FloatsPerVertex, FloatsPerVertex);
             v[0] = hx;
@@ -129,26 +136,16 @@ internal sealed unsafe class WeatherPass : IDisposable
 
     private static Particles Build(bool rain, int n)
     {
-        var vertices = new float[n * 4 * FloatsPerVertex];
-        var indices = new ushort[n * 6];
+        const int perParticle = CornersPerParticle * FloatsPerVertex;
+        var vertices = new float[n * perParticle];
         for (int i = 0; i < n; i++)
         {
-            Corners(i, rain, vertices.AsSpan(i * 4 * FloatsPerVertex, 4 * FloatsPerVertex));
-
-            // Two triangles a particle: corners 0-1-2, then 2-3-0.
-            ushort v = (ushort)(i * 4);
-            var tri = indices.AsSpan(i * 6, 6);
-            tri[0] = v;
-            tri[1] = (ushort)(v + 1);
-            tri[2] = (ushort)(v + 2);
-            tri[3] = (ushort)(v + 2);
-            tri[4] = (ushort)(v + 3);
-            tri[5] = v;
+            Corners(i, rain, vertices.AsSpan(i * perParticle, perParticle));
         }
 
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        uint vbo, ebo;
+        uint vbo;
         fixed (float* pv = vertices)
         {
             vbo = Rlgl.LoadVertexBuffer(pv, vertices.Length * sizeof(float), false);
@@ -158,15 +155,9 @@ internal sealed unsafe class WeatherPass : IDisposable
         Attribute(0, 3, 0);
         Attribute(1, 2, 3);
         Attribute(2, 3, 5);
-        fixed (ushort* pi = indices)
-        {
-            ebo = Rlgl.LoadVertexBufferElement(pi, indices.Length * sizeof(ushort), false);
-        }
-
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        return new Particles(vao, vbo, ebo, n);
+        return new Particles(vao, vbo, n);
     }
 
     private static void Attribute(uint slot, int size, int firstFloat)
@@ -179,13 +170,12 @@ internal sealed unsafe class WeatherPass : IDisposable
 
     private static void Float(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 
-    private sealed record Particles(uint Vao, uint Vbo, uint Ebo, int Capacity)
+    private sealed record Particles(uint Vao, uint Vbo, int Capacity)
     {
         public void Unload()
         {
             Rlgl.UnloadVertexArray(Vao);
             Rlgl.UnloadVertexBuffer(Vbo);
-            Rlgl.UnloadVertexBuffer(Ebo);
         }
     }
 

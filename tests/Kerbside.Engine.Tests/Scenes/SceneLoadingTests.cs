@@ -16,7 +16,7 @@ public sealed class SceneLoadingTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private const string Small = """
+    internal const string Small = """
         # a bus, its door, a stop and some decor
         environment: { sky: "@sky_dusk", ambient: "#707890", fogColor: "#a0b0c0", fogStart: 120, fogEnd: 700 }
         materials:

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Testing;
+using Kerbside.Game.World;
+using Xunit;
+
+namespace Kerbside.Game.Tests.World;
+
+/// <summary>A trunk is drawn open at the top, so its top must stand inside its crown for every
+/// size a scatter makes: otherwise a player would see into a hollow trunk.</summary>
+public class TreeTrunkTests
+{
+    [Theory]
+    [InlineData("tree")]
+    [InlineData("pine")]
+    public void Every_trunk_top_stands_inside_its_crown(string kind)
+    {
+        var world = new TestWorld();
+        var bark = new Material("bark");
+        var leaves = new Material("leaves");
+        var woods = world.Create("woods");
+        var scatter = woods.AddComponent<Scatter>();
+        (scatter.Min, scatter.Max, scatter.Count, scatter.Kind, scatter.Trunk, scatter.Crown) = (Vector2.Zero, new Vector2(300f), 60, kind, bark, leaves);
+
+        scatter.Generate();
+
+        Assert.Equal(60, woods.ChildCount);
+        foreach (var tree in woods.Children)
+        {
+            var parts = tree.Children.Select(c => c.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+            var trunk = Assert.Single(parts, r => r.Material == bark);
+            var crown = Assert.Single(parts, r => r.Material == leaves);
+            var top = Rim(trunk);
+            Assert.NotEmpty(top);
+            Assert.All(top, p => Assert.True(Inside(crown, p), $"{tree.Name}: trunk top {p} outside the crown"));
+        }
+    }
+
+    /// <summary>The trunk's highest vertices in world space: the edge of its open top.</summary>
+    private static List<Vector3> Rim(MeshRenderer trunk)
+    {
+        var world = trunk.Object.WorldMatrix;
+        var points = trunk.Mesh!.Data.Positions.Select(p => Vector3.Transform(p, world)).ToList();
+        float high = points.Max(p => p.Y);
+        return [.. points.Where(p => p.Y > high - 0.001f)];
+    }
+
+    /// <summary>True when <paramref name="p"/> is inside the crown's faceted (convex) surface, a
+    /// few centimetres in from every face.</summary>
+    private static bool Inside(MeshRenderer crown, Vector3 p)
+    {
+        var world = crown.Object.WorldMatrix;
+        var data = crown.Mesh!.Data;
+        var v = data.Positions.Select(q => Vector3.Transform(q, world)).ToArray();
+        var centre = v.Aggregate(Vector3.Zero, (a, b) => a + b) / v.Length;
+        for (int t = 0; t + 2 < data.Indices.Count; t += 3)
+        {
+            var (a, b, c) = (v[data.Indices[t]], v[data.Indices[t + 1]], v[data.Indices[t + 2]]);
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, centre - a) > 0f)
+            {
+                n = -n;
+            }
+
+            if (Vector3.Dot(n, p - a) > -0.05f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -143,7 +143,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < emitters.Count; i++)
         {
-            if (weather.Usable)
+            if (weather.CanDraw(emitters[i]))
             {
                 DrawCalls += weather.Draw(emitters[i], (float)now, eye, o.Right, o.Up);
             }

@@ -21,7 +21,7 @@ public sealed class PreparedSceneCache
     internal const int FormatVersion = 1;
 
     // A stored scene is a few hundred kilobytes; anything far larger is not one of ours.
-    private const long MaxFileBytes = 64L << 20;
+    private const long MaxFileBytes = 16L << 20;
     private const int HeaderBytes = 4 + 4 + 8 + 8 + 4 + 8;
     private static readonly byte[] Magic = "KBPS"u8.ToArray();
 

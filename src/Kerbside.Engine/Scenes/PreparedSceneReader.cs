@@ -30,6 +30,11 @@ internal sealed class PreparedSceneReader
     private readonly List<(int Obj, int Comp)> componentRefs = [];
     private readonly List<int> objectRefs = [];
     private readonly List<int> materialRefs = [];
+    private int depth;
+
+    // Lists of data classes holding lists go a few levels deep; a file nesting further was not
+    // written by us, and reading it on would run out of stack, which no handler can catch.
+    private const int MaxDepth = 32;
 
     private PreparedSceneReader(ComponentCatalog catalog, BinaryReader reader)
     {
@@ -250,7 +255,23 @@ internal sealed class PreparedSceneReader
 
     private Value ReadValue()
     {
-        byte tag = r.ReadByte();
+        if (++depth > MaxDepth)
+        {
+            throw Bad("values nested too deep");
+        }
+
+        try
+        {
+            return ReadTagged(r.ReadByte());
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    private Value ReadTagged(byte tag)
+    {
         switch (tag)
         {
             case F.ObjectRef:

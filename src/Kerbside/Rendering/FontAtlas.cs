@@ -3,14 +3,14 @@ using Raylib_cs;
 namespace Kerbside.Rendering;
 
 /// <summary>
-/// Packs a font size's glyphs into a grey-alpha atlas exactly where raylib's GenImageFontAtlas
-/// puts them (its basic packer: left to right in rows of the size plus padding, in an atlas as
-/// wide as its power-of-two estimate), but only as tall as those rows reach. raylib makes the
-/// atlas square or half as tall, so the 56-pixel shadowed size got 1024x1024 for rows that end
-/// at 568 and the 112-pixel one 2048x2048 for rows that end at 986; the empty half was uploaded
-/// and kept by the driver all the same. It also wrote a one-byte-a-texel copy first and then the
-/// two-byte one while both were held (3 MB for the 56-pixel size); this writes the second alone.
-/// Glyph cells, and so every texel text samples, are raylib's own.
+/// Packs a font size's glyphs into a grey-alpha atlas as wide as raylib's GenImageFontAtlas makes
+/// it (its power-of-two estimate), but on shelves, tallest glyphs first, and only as tall as the
+/// shelves reach. raylib lays every glyph out in rows of the full size plus padding, in an atlas
+/// that is square or half as tall: the 56-pixel shadowed size got 1024x1024 for 374 rows of
+/// glyphs, the 112-pixel one 2048x2048 for 690, and the empty rest was uploaded and kept by the
+/// driver all the same. raylib also wrote a one-byte-a-texel copy first and then the two-byte one
+/// while both were held; this writes the second alone. Each glyph's texels, and the empty padding
+/// round them, are what raylib's atlas holds for it; only where the cell sits differs.
 /// </summary>
 internal static unsafe class FontAtlas
 {
@@ -21,13 +21,12 @@ internal static unsafe class FontAtlas
     /// <summary>Packs <paramref name="count"/> <paramref name="glyphs"/> of <paramref name="size"/>
     /// pixels with <paramref name="padding"/> texels round each. Returns the atlas (freed with
     /// UnloadImage) and, in <paramref name="recs"/>, each glyph's cell (freed with MemFree, as
-    /// UnloadFont does); a glyph that does not fit, as in raylib, gets an empty cell.</summary>
+    /// UnloadFont does).</summary>
     public static Image Pack(GlyphInfo* glyphs, int count, int size, int padding, out Rectangle* recs)
     {
         recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        var (width, cap) = RaylibSize(glyphs, count, size, padding);
-        int bottom = Place(glyphs, count, size, padding, width, cap, recs);
-        int height = Math.Min(cap, bottom + padding + Margin);
+        int width = RaylibWidth(glyphs, count, size, padding);
+        int height = Place(glyphs, count, padding, width, recs) + Margin;
         var atlas = new Image
         {
             Width = width,
@@ -66,9 +65,9 @@ internal static unsafe class FontAtlas
         return atlas;
     }
 
-    /// <summary>raylib's atlas width and height for these glyphs: a power of two whose square
-    /// holds their padded area with a fifth to spare, or half as tall when half is enough.</summary>
-    private static (int Width, int Height) RaylibSize(GlyphInfo* glyphs, int count, int size, int padding)
+    /// <summary>raylib's atlas width for these glyphs: the power of two whose square holds their
+    /// padded area with a fifth to spare.</summary>
+    private static int RaylibWidth(GlyphInfo* glyphs, int count, int size, int padding)
     {
         int totalWidth = 0;
         for (int i = 0; i < count; i++)
@@ -77,38 +76,47 @@ internal static unsafe class FontAtlas
         }
 
         float totalArea = totalWidth * (size + (2 * padding)) * 1.2f;
-        int imageSize = (int)MathF.Pow(2f, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2f)));
-        return totalArea < (imageSize * imageSize) / 2 ? (imageSize, imageSize / 2) : (imageSize, imageSize);
+        return (int)MathF.Pow(2f, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2f)));
     }
 
-    /// <summary>Lays the glyphs out in rows as raylib's basic packer does, within its
-    /// <paramref name="cap"/>; returns the lowest texel row a glyph reaches.</summary>
-    private static int Place(GlyphInfo* glyphs, int count, int size, int padding, int width, int cap, Rectangle* recs)
+    /// <summary>Lays the glyphs out on shelves, tallest first (glyphs of one height in their own
+    /// order), each shelf as tall as its first glyph, <paramref name="padding"/> texels round every
+    /// glyph; returns the lowest texel row the last shelf takes. A glyph wider than the atlas, which
+    /// raylib's estimate never gives, gets an empty cell.</summary>
+    private static int Place(GlyphInfo* glyphs, int count, int padding, int width, Rectangle* recs)
     {
-        int offsetX = padding, offsetY = padding, bottom = 0;
+        var order = new int[count];
+        var heights = new int[count];
         for (int i = 0; i < count; i++)
         {
-            var image = glyphs[i].Image;
-            if (offsetX >= width - image.Width - (2 * padding))
-            {
-                offsetX = padding;
-                offsetY += size + (2 * padding);
-                if (offsetY > cap - size - padding)
-                {
-                    for (int j = i; j < count; j++)
-                    {
-                        recs[j] = default;
-                    }
-
-                    break;
-                }
-            }
-
-            recs[i] = new Rectangle(offsetX, offsetY, image.Width, image.Height);
-            bottom = Math.Max(bottom, offsetY + image.Height);
-            offsetX += image.Width + (2 * padding);
+            order[i] = i;
+            heights[i] = i - (glyphs[i].Image.Height * count);
         }
 
-        return bottom;
+        Array.Sort(heights, order);
+        int x = 0, top = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            var image = glyphs[i].Image;
+            int w = image.Width + (2 * padding), h = image.Height + (2 * padding);
+            if (w > width)
+            {
+                recs[i] = default;
+                continue;
+            }
+
+            if (x + w > width)
+            {
+                top += shelf;
+                x = 0;
+                shelf = 0;
+            }
+
+            shelf = Math.Max(shelf, h);
+            recs[i] = new Rectangle(x + padding, top + padding, image.Width, image.Height);
+            x += w;
+        }
+
+        return top + shelf;
     }
 }

@@ -63,12 +63,13 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
         bool lamped = lampMask != 0 && !unlit && !emissive;
-        var p = Variant((textured ? Textured : 0) | (inWorld ? InWorld : 0), lamped ? BitOperations.PopCount(lampMask) : 0);
+        var p = Variant(VariantFor(textured, inWorld, lamped), lamped ? BitOperations.PopCount(lampMask) : 0);
         p.SetFrame(frame, frameNumber);
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != p.LastFlags)
         {
             Raylib.SetShaderValue(p.Shader, p.Flags, flags, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogLine, FogLine(frame.FogRange, emissive), ShaderUniformDataType.Vec3);
             p.LastFlags = flags;
         }
 
@@ -80,6 +81,14 @@ internal sealed unsafe class LitShader : IDisposable
 
         return p.Shader;
     }
+
+    /// <summary>The variant a surface is drawn with. Lamp programs are one per number of lamps, so a
+    /// night level links many of them, about a megabyte each under a software driver, most of them
+    /// built mid-level as lamps come and go: those take the model matrix (the identity for world
+    /// geometry) rather than doubling in a world-space kind. The sun programs, which draw most of
+    /// the world's vertices, keep theirs.</summary>
+    internal static int VariantFor(bool textured, bool inWorld, bool lamped) =>
+        (textured ? Textured : 0) | (inWorld && !lamped ? InWorld : 0);
 
     /// <summary>The lamps of this frame (bit i for lamp i) whose light reaches the world-space box
     /// from <paramref name="min"/> to <paramref name="max"/>.</summary>
@@ -137,6 +146,17 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(p.Shader, p.LampColor, col, ShaderUniformDataType.Vec3, n);
     }
 
+    /// <summary>The fog of a surface <c>d</c> metres from the eye is <c>clamp(d * x + y, 0, z)</c>:
+    /// nothing before <paramref name="range"/>.X, all fog at its Y, and a glowing surface
+    /// (<paramref name="emissive"/>) cuts through it a little, as lamps do at night. Each pixel then
+    /// pays a multiply-add where it paid a subtraction, a division and a scale.</summary>
+    public static Vector3 FogLine(Vector2 range, bool emissive)
+    {
+        float most = emissive ? 0.6f : 1f;
+        float slope = most / MathF.Max(range.Y - range.X, 0.001f);
+        return new Vector3(slope, -range.X * slope, most);
+    }
+
     /// <summary>The live directional light is the sun. A scene with neither sun nor lamps still
     /// gets a gentle default sun for its sky, so it never renders flat grey.</summary>
     public static void SunFor(SkyKind kind, Light? sun, bool hasLamps, out Vector3 dir, out Vector3 color)
@@ -178,7 +198,7 @@ internal sealed unsafe class LitShader : IDisposable
             SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            FogLine = Raylib.GetShaderLocation(Shader, "fogLine");
             Flags = Raylib.GetShaderLocation(Shader, "matFlags");
             LampPos = Raylib.GetShaderLocation(Shader, "lampPos");
             LampColor = Raylib.GetShaderLocation(Shader, "lampColor");
@@ -198,7 +218,7 @@ internal sealed unsafe class LitShader : IDisposable
 
         public int FogColor { get; }
 
-        public int FogRange { get; }
+        public int FogLine { get; }
 
         public int Flags { get; }
 
@@ -229,7 +249,6 @@ internal sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, SunColor, v.SunColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, Ambient, v.Ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, FogColor, v.FogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, FogRange, v.FogRange, ShaderUniformDataType.Vec2);
             LastFlags = new Vector3(-1f);
             LastMask = uint.MaxValue;
         }

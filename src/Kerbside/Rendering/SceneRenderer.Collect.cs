@@ -33,11 +33,13 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Lists the scene's live components in walk order, leaving out the renderers merged
-    /// into static batches (the batcher checks those itself each frame). The list holds until a
+    /// <summary>Lists, in walk order, the scene's live components that the renderer draws or
+    /// gathers (widgets, renderers, lights, trails, weather), leaving out the renderers merged into
+    /// static batches (the batcher checks those itself each frame). The list holds until a
     /// component turns live or dormant, an object changes parent or a renderer joins or leaves a
     /// batch: most frames change none of these, and the walk over thousands of props was a
-    /// tenth of a millisecond or more of every frame.</summary>
+    /// tenth of a millisecond or more of every frame. Colliders, sounds and scripts, most of a
+    /// level's components, stay off the list: each cost a type test every frame for nothing.</summary>
     private void Rewalk(Scene scene)
     {
         walked.Clear();
@@ -47,9 +49,10 @@ public sealed unsafe partial class SceneRenderer
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
             {
-                if (comps[c].IsLive && !(comps[c] is MeshRenderer r && batcher.IsClaimed(r)))
+                var comp = comps[c];
+                if (comp.IsLive && Gathered(comp) && !(comp is MeshRenderer r && batcher.IsClaimed(r)))
                 {
-                    walked.Add(comps[c]);
+                    walked.Add(comp);
                 }
             }
         }
@@ -95,6 +98,10 @@ public sealed unsafe partial class SceneRenderer
 
         return null;
     }
+
+    /// <summary>True for the kinds of component <see cref="Take"/> does anything with: a kind
+    /// it learns to take belongs here too, or the walk never hands it over.</summary>
+    private static bool Gathered(Component c) => c is Widget or MeshRenderer or Light or TrailRenderer or ParticleEmitter;
 
     private void Take(Component comp, double now, bool widgetsOnly)
     {

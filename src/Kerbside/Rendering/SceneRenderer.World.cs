@@ -53,7 +53,9 @@ public sealed unsafe partial class SceneRenderer
             bool plain = mat.Unlit || mat.Emissive;
             int lamps = plain ? 0 : BitOperations.PopCount(lit.Reaching(it.Min, it.Max));
             int texture = (int)SurfaceOf(mat).Id;
-            list.SetGroup(i, (texture * 64) + (it.Transform.IsIdentity ? 32 : 0) + (lamps * 2) + (plain ? 1 : 0));
+            // World-space and moved surfaces share a lamp program (see LitShader.VariantFor).
+            bool inWorld = it.Transform.IsIdentity && lamps == 0;
+            list.SetGroup(i, (texture * 64) + (inWorld ? 32 : 0) + (lamps * 2) + (plain ? 1 : 0));
         }
     }
 
@@ -141,7 +143,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < emitters.Count; i++)
         {
-            if (weather.Usable)
+            if (weather.CanDraw(emitters[i]))
             {
                 DrawCalls += weather.Draw(emitters[i], (float)now, eye, o.Right, o.Up);
             }

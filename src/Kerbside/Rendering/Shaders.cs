@@ -55,8 +55,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 matFlags;
+        uniform vec3 fogLine;
         out vec4 finalColor;
         void main()
         {
@@ -64,10 +63,8 @@ internal static class Shaders
         #ifdef TEXTURED
             c *= texture(texture0, fragTexCoord);
         #endif
-            float dist = length(fragPosition - viewPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            // Glowing surfaces cut through the fog a little, as lamps do at night.
-            fog *= 1.0 - 0.4 * matFlags.y;
+            // The fog as a line in the distance, worked out per draw (see LitShader.FogLine).
+            float fog = clamp(length(fragPosition - viewPos) * fogLine.x + fogLine.y, 0.0, fogLine.z);
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
@@ -124,7 +121,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec3 fogLine;
         uniform vec4 lampPos[LAMPS];
         uniform vec3 lampColor[LAMPS];
         out vec4 finalColor;
@@ -145,8 +142,7 @@ internal static class Shaders
                 lit += lampColor[i] * att * facing;
             }
             vec3 rgb = base.rgb * lit;
-            float dist = length(fragPosition - viewPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = clamp(length(fragPosition - viewPos) * fogLine.x + fogLine.y, 0.0, fogLine.z);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;

@@ -26,29 +26,30 @@ internal sealed unsafe class WeatherPass : IDisposable
     /// <summary>The corners of a particle's triangle.</summary>
     internal const int CornersPerParticle = 3;
 
-    // By kind: rain, snow. Built when the first emitter is drawn: most levels have no weather,
-    // and a software driver holds about a megabyte for each program it has linked.
-    private Program[]? programs;
-    private bool? usable;
+    // By kind: rain, snow. Each is built when the first emitter of its kind is drawn: most levels
+    // have no weather, a wet or snowy one only one kind, and a software driver holds about a
+    // megabyte for each program it has linked.
+    private readonly Program?[] programs = new Program?[2];
     private readonly Particles?[] meshes = new Particles?[2];
 
-    /// <summary>False when the driver rejected a program: draw the weather through rlgl instead.
-    /// The first call builds the programs (after the window exists, on the GL thread).</summary>
-    public bool Usable => usable ??= Build();
+    /// <summary>False when the driver rejected the program for <paramref name="e"/>'s kind: draw
+    /// it through rlgl instead. The first call for a kind builds its program (after the window
+    /// exists, on the GL thread).</summary>
+    public bool CanDraw(ParticleEmitter e) => ProgramFor(e.Kind == ParticleKind.Rain).Compiled;
 
     /// <summary>Draws one emitter's particles at <paramref name="time"/> seconds of game time,
     /// round the camera at <paramref name="eye"/>. Returns the draw calls made (0 or 1).</summary>
     public int Draw(ParticleEmitter e, float time, Vector3 eye, Vector3 camRight, Vector3 camUp)
     {
         int n = Math.Clamp(e.Count, 0, Effects.MaxParticles);
-        if (n == 0 || !Usable)
+        bool rain = e.Kind == ParticleKind.Rain;
+        var p = ProgramFor(rain);
+        if (n == 0 || !p.Compiled)
         {
             return 0;
         }
 
-        bool rain = e.Kind == ParticleKind.Rain;
         var particles = MeshFor(rain, n);
-        var p = programs![rain ? 0 : 1];
         var area = Vector3.Max(e.Area, new Vector3(1f));
         var centre = e.FollowCamera ? eye : e.Object.Position;
         var (fall, tint, far) = Effects.WeatherLook(rain, area);
@@ -80,17 +81,15 @@ internal sealed unsafe class WeatherPass : IDisposable
             m?.Unload();
         }
 
-        foreach (var p in programs ?? [])
+        foreach (var p in programs)
         {
-            p.Unload();
+            p?.Unload();
         }
     }
 
-    private bool Build()
-    {
-        programs = [new Program(Shaders.WeatherVertex, Shaders.WeatherFragment), new Program(Shaders.Snow(Shaders.WeatherVertex), Shaders.Snow(Shaders.WeatherFragment))];
-        return programs[0].Compiled && programs[1].Compiled;
-    }
+    private Program ProgramFor(bool rain) => programs[rain ? 0 : 1] ??= rain
+        ? new Program(Shaders.WeatherVertex, Shaders.WeatherFragment)
+        : new Program(Shaders.Snow(Shaders.WeatherVertex), Shaders.Snow(Shaders.WeatherFragment));
 
     /// <summary>Writes particle <paramref name="i"/>'s three corners as the vertex shader reads them:
     /// its hashes (x, y, z, then size), which corner, and the phases of a flake's sway. A corner is

@@ -248,6 +248,64 @@ public sealed class PreparedSceneCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_file_nesting_values_past_any_scene_is_refused_before_the_stack_runs_out()
+    {
+        var catalog = new ComponentCatalog([typeof(ScnProbe).Assembly]);
+
+        // The same payload three deep reads (the reader does not look at what an array holds).
+        Assert.Single(PreparedSceneReader.Read(Nested(3), catalog).Environment);
+        var e = Assert.Throws<StoredSceneException>(() => PreparedSceneReader.Read(Nested(100_000), catalog));
+        Assert.Contains("nested too deep", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A hand-made payload: one environment field (ScnProbe.weights, a float[]) whose value
+    /// is an array holding an array holding an array ... <paramref name="depth"/> deep.</summary>
+    private static byte[] Nested(int depth)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes))
+        {
+            // Strings, then types (float, known; ScnProbe, named in the catalog's second assembly),
+            // members, routines.
+            w.Write(2);
+            w.Write("Kerbside.Engine.Tests.Scenes.ScnProbe");
+            w.Write("weights");
+            w.Write(2);
+            w.Write(PreparedSceneFormat.TypeKnown);
+            w.Write(System.Array.IndexOf(PreparedSceneFormat.Known, typeof(float)));
+            w.Write(PreparedSceneFormat.TypeNamed);
+            w.Write(1);
+            w.Write(0);
+            w.Write(1);
+            w.Write(1);
+            w.Write(1);
+            w.Write(0);
+
+            // The scene's name, no materials, no objects, one environment field.
+            w.Write(0);
+            w.Write(0);
+            w.Write(0);
+            w.Write(1);
+            w.Write(0);
+            for (int i = 0; i < depth; i++)
+            {
+                w.Write(PreparedSceneFormat.Array);
+                w.Write(0);
+                w.Write(1);
+            }
+
+            w.Write(PreparedSceneFormat.Null);
+
+            // The field's file, line and label.
+            w.Write(0);
+            w.Write(0);
+            w.Write(0);
+        }
+
+        return bytes.ToArray();
+    }
+
+    [Fact]
     public void Stored_files_are_named_by_a_hash_of_the_scene_name_inside_the_cache_folder()
     {
         var cache = new PreparedSceneCache(cacheFolder);

@@ -11,7 +11,7 @@ public class FontAtlasTests
     [InlineData(20, 4, 512)]
     [InlineData(56, 5, 1024)]
     [InlineData(112, 8, 2048)]
-    public unsafe void Glyphs_sit_in_raylibs_own_cells_with_raylibs_texels_in_an_atlas_cut_to_their_rows(int size, int padding, int raylibHeight)
+    public unsafe void Every_glyph_has_raylibs_texels_and_padding_in_an_atlas_less_than_half_as_tall(int size, int padding, int raylibHeight)
     {
         byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
         int[] points = TextPainter.Codepoints();
@@ -29,28 +29,32 @@ public class FontAtlasTests
         {
             Assert.Equal(PixelFormat.UncompressedGrayAlpha, ours.Format);
             Assert.Equal((theirs.Width, raylibHeight), (ours.Width, theirs.Height));
-            Assert.InRange(ours.Height, size, (raylibHeight * 3) / 4);
-            for (int i = 0; i < points.Length; i++)
-            {
-                Assert.Equal(theirRecs[i], ourRecs[i]);
-            }
-
+            Assert.InRange(ours.Height, size, raylibHeight / 2);
             var a = new ReadOnlySpan<byte>(theirs.Data, theirs.Width * theirs.Height * 2);
             var b = new ReadOnlySpan<byte>(ours.Data, ours.Width * ours.Height * 2);
-            for (int y = 0; y < theirs.Height; y++)
+            var owner = new int[ours.Width * ours.Height];
+            for (int i = 0; i < points.Length; i++)
             {
-                for (int x = 0; x < theirs.Width; x++)
+                var (t, o) = (theirRecs[i], ourRecs[i]);
+                Assert.Equal((t.Width, t.Height), (o.Width, o.Height));
+                for (int y = -padding; y < t.Height + padding; y++)
                 {
-                    // raylib's white corner for drawing shapes from the font, which the game never does.
-                    if (x >= theirs.Width - 3 && y >= theirs.Height - 3)
+                    for (int x = -padding; x < t.Width + padding; x++)
                     {
-                        continue;
+                        int ox = (int)o.X + x, oy = (int)o.Y + y;
+                        Assert.True(ox >= 0 && oy >= 0 && ox < ours.Width && oy < ours.Height, $"glyph {points[i]}: ({ox},{oy}) outside the atlas");
+                        Assert.True(owner[(oy * ours.Width) + ox] == 0, $"glyph {points[i]} overlaps glyph {owner[(oy * ours.Width) + ox]} at ({ox},{oy})");
+                        owner[(oy * ours.Width) + ox] = points[i];
+                        int ti = ((((int)t.Y + y) * theirs.Width) + (int)t.X + x) * 2, oi = ((oy * ours.Width) + ox) * 2;
+                        Assert.True((a[ti], a[ti + 1]) == (b[oi], b[oi + 1]), $"glyph {points[i]} texel ({x},{y}): raylib ({a[ti]},{a[ti + 1]}), ours ({b[oi]},{b[oi + 1]})");
                     }
-
-                    int t = ((y * theirs.Width) + x) * 2;
-                    (byte, byte) expected = (a[t], a[t + 1]), got = y < ours.Height ? (b[t], b[t + 1]) : ((byte)255, (byte)0);
-                    Assert.True(expected == got, $"texel ({x},{y}): raylib {expected}, ours {got}");
                 }
+            }
+
+            // Outside every glyph's padded cell the atlas is empty, as raylib's is.
+            for (int i = 0; i < owner.Length; i++)
+            {
+                Assert.True(owner[i] != 0 || (b[i * 2], b[(i * 2) + 1]) == (255, 0), $"texel ({i % ours.Width},{i / ours.Width}) holds ink no glyph owns");
             }
         }
         finally

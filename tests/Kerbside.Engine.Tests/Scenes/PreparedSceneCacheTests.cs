@@ -86,9 +86,11 @@ public sealed class PreparedSceneCacheTests : IDisposable
     private static List<string> Built(SceneFileSource source, out bool fromCache)
     {
         var scene = new Scene(new GameEngine(), "level");
-        source.Build(source.Prepare("level"), scene);
+        var prepared = (PreparedScene)source.Prepare("level");
+        source.Build(prepared, scene);
         WaitStored(source);
         fromCache = source.LastFromCache;
+        Assert.Equal(fromCache, prepared.ReadBack);
         return SceneDump.Of(scene);
     }
 

@@ -96,7 +96,7 @@ internal sealed class DrivingRun
     {
         while (Engine.Time.RealTime < realSeconds - 1e-6)
         {
-            World.Frames(1);
+            Step();
         }
     }
 
@@ -106,7 +106,7 @@ internal sealed class DrivingRun
     {
         while (Engine.Time.RealTime < realSeconds - 1e-6)
         {
-            World.Frames(1);
+            Step();
             sample();
         }
     }
@@ -122,10 +122,20 @@ internal sealed class DrivingRun
                 return false;
             }
 
-            World.Frames(1);
+            Step();
         }
 
         return true;
+    }
+
+    // One frame, paced as the executable paces its fast loop: while the next scene is read on the
+    // loader's thread a frame waits up to one fixed step for it, so a busy machine cannot let the
+    // scene on its way out race through seconds of its own clock (and its script's next clicks)
+    // before the loader is done.
+    private void Step()
+    {
+        Engine.Scenes.WaitForBackgroundLoad(TimeSpan.FromSeconds(GameClock.FixedStep));
+        World.Frames(1);
     }
 
     /// <summary>A solid static block standing <paramref name="ahead"/> metres in front of the

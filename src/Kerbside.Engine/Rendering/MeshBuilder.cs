@@ -39,10 +39,11 @@ public static class MeshBuilder
     }
 
     /// <summary>An upright cylinder centred on the origin, <paramref name="radius"/> and
-    /// <paramref name="height"/> in metres. <paramref name="topCap"/> false leaves the top open, for a
-    /// cylinder whose top always sits inside something closed (a trunk in its crown): no pixel
-    /// would show those triangles, yet each costs vertex and set-up work.</summary>
-    public static MeshData Cylinder(float radius, float height, int segments, bool topCap = true)
+    /// <paramref name="height"/> in metres. <paramref name="topCap"/> or <paramref name="bottomCap"/>
+    /// false leaves that end open, for a cylinder whose end always sits inside something closed (a
+    /// trunk's top in its crown, its foot in the ground): no pixel would show those triangles, yet
+    /// each costs vertex and set-up work.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments, bool topCap = true, bool bottomCap = true)
     {
         var m = new MeshData();
         float y0 = -height * 0.5f, y1 = height * 0.5f;
@@ -58,7 +59,10 @@ public static class MeshBuilder
                 AddTriangle(m, new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0), Vector3.UnitY);
             }
 
-            AddTriangle(m, new Vector3(0, y0, 0), p0 + new Vector3(0, y0, 0), p1 + new Vector3(0, y0, 0), -Vector3.UnitY);
+            if (bottomCap)
+            {
+                AddTriangle(m, new Vector3(0, y0, 0), p0 + new Vector3(0, y0, 0), p1 + new Vector3(0, y0, 0), -Vector3.UnitY);
+            }
         }
 
         return m;

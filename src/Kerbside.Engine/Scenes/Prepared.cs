@@ -193,6 +193,10 @@ public sealed class PreparedScene
 
     public string Name { get; }
 
+    /// <summary>True when this scene was read back from a <see cref="PreparedSceneCache"/> rather
+    /// than from its files.</summary>
+    public bool ReadBack { get; internal init; }
+
     public int ObjectCount => Objects.Length;
 
     public int MaterialCount => Materials.Length;

@@ -78,7 +78,7 @@ internal sealed class PreparedSceneReader
 
         var environment = Assignments();
         CheckReferences(objects, materials.Length);
-        return new PreparedScene(name, objects, materials, environment);
+        return new PreparedScene(name, objects, materials, environment) { ReadBack = true };
     }
 
     private void ReadTables()

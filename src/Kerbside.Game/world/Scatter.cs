@@ -111,17 +111,27 @@ public sealed class Scatter : Component, IGenerator
                 root.AddComponent<SphereCollider>().Radius = 1.1f * size;
                 break;
             case "pine":
-                Part(root, SharedMeshes.Trunk(new Vector3(0.5f, 2.5f, 0.5f) * size), new Vector3(0, 1.25f * size, 0), Trunk);
+                PlaceTrunk(root, 0.5f * size, 2.5f * size);
                 Part(root, MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f) * size, new Vector3(0, 5.5f * size, 0), Crown);
                 AddTrunkCollider(root, size);
                 break;
             default:
-                Part(root, SharedMeshes.Trunk(new Vector3(0.6f, 3f, 0.6f) * size), new Vector3(0, 1.5f * size, 0), Trunk);
+                PlaceTrunk(root, 0.6f * size, 3f * size);
                 Part(root, MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f) * size, new Vector3(0, 4.6f * size, 0), Crown);
                 AddTrunkCollider(root, size);
                 break;
         }
     }
+
+    /// <summary>A trunk from under the ground up to <paramref name="height"/>: its foot goes down
+    /// <see cref="TrunkFoot"/> metres so that on a slope it meets the ground all round instead of
+    /// standing on its centre, and both its ends are hidden (the top in the crown).</summary>
+    private void PlaceTrunk(SceneObject root, float width, float height) =>
+        Part(root, SharedMeshes.Trunk(new Vector3(width, height + TrunkFoot, width)), new Vector3(0, (height - TrunkFoot) * 0.5f, 0), Trunk);
+
+    /// <summary>How deep a trunk reaches under the ground at its centre, in metres: enough for a
+    /// 1 in 1 slope under the widest trunk.</summary>
+    private const float TrunkFoot = 0.5f;
 
     private static void AddTrunkCollider(SceneObject root, float size)
     {
@@ -154,11 +164,11 @@ internal static class SharedMeshes
 
     public static Mesh Get(MeshShape shape, Vector3 size) => Shared(shape, size, Build);
 
-    /// <summary>A tree's trunk: a cylinder open at the top, which always stands inside the crown
-    /// (a quarter of its triangles were a cap no view could reach). Shared like the others, under
-    /// a key of its own so no pole or post ever gets an open top.</summary>
+    /// <summary>A tree's trunk: a cylinder open at both ends, its top inside the crown and its foot
+    /// in the ground (half of its triangles were caps no view could reach). Shared like the others,
+    /// under a key of its own so no pole or post is ever left open.</summary>
     public static Mesh Trunk(Vector3 size) =>
-        Shared(MeshShape.Custom, size, static (_, s) => new Mesh(() => MeshBuilder.Cylinder(s.X * 0.5f, s.Y, 16, topCap: false)));
+        Shared(MeshShape.Custom, size, static (_, s) => new Mesh(() => MeshBuilder.Cylinder(s.X * 0.5f, s.Y, 16, topCap: false, bottomCap: false)));
 
     private static Mesh Shared(MeshShape shape, Vector3 size, Func<MeshShape, Vector3, Mesh> build)
     {

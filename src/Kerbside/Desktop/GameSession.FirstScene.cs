@@ -36,13 +36,15 @@ public sealed partial class GameSession
         ? (engine, first) => BuildFirstScene(engine, first)
         : (engine, first) => BuildLevelIfRead(engine, first, windowUp);
 
-    /// <summary>On the worker while the window opens: a level's scene, when it has been read
-    /// before the window is up (read back from the cache, it is, with some 100 ms to spare); else
-    /// null, and the main thread builds it behind the loading screen as it would have. Its heap is
-    /// settled on the main thread once the loading screen shows: settled here, the collection
+    /// <summary>On the worker while the window opens: a level's scene, when it has been read back
+    /// from the cache before the window is up (it is, with 50-100 ms to spare); else null, and the
+    /// main thread builds it behind the loading screen as it would have. Read from its files, the
+    /// scene is ready about when the window comes up, and its build beside the renderer's set-up
+    /// put the loading screen 31-35 ms later (fresh data folders, interleaved, load 90). The heap
+    /// is settled on the main thread once the loading screen shows: settled here, the collection
     /// would stop the main thread as it makes the renderer.</summary>
     private bool? BuildLevelIfRead(GameEngine engine, string first, WaitHandle windowUp) =>
-        WaitHandle.WaitAny([windowUp, early!.Done]) == 1 ? BuildFirstScene(engine, first, settle: false) : null;
+        WaitHandle.WaitAny([windowUp, early!.Done]) == 1 && early.ReadBack ? BuildFirstScene(engine, first, settle: false) : null;
 
     private bool BuildFirstScene(GameEngine engine, string first, bool settle) => Guarded(engine, first, () =>
     {

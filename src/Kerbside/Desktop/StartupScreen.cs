@@ -34,6 +34,9 @@ internal sealed class EarlyScene
 
     public bool IsReady => preparing.IsCompleted;
 
+    /// <summary>True once the scene has been prepared from the scene cache (not from its files).</summary>
+    public bool ReadBack => preparing.IsCompletedSuccessfully && preparing.Result.Prepared is Kerbside.Engine.Scenes.PreparedScene { ReadBack: true };
+
     /// <summary>Set once the scene is prepared (or failed).</summary>
     public WaitHandle Done => ((IAsyncResult)preparing).AsyncWaitHandle;
 

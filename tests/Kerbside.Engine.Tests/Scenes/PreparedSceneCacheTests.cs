@@ -24,9 +24,12 @@ public sealed class PreparedSceneCacheTests : IDisposable
 
     public PreparedSceneCacheTests()
     {
-        folder.Write("level.yaml", "include: [menu.yaml]\n" + SceneLoadingTests.Small)
-            .Write("menu.yaml", Menu + Street)
-            .Write("prefabs/walker.yaml", Walker);
+        // The small scene's every kind of field and reference, click listeners of every argument
+        // kind, and prefab instances with overrides.
+        folder.Write("level.yaml", "include: [menu.yaml, street.yaml]\n" + SceneLoadingTests.Small)
+            .Write("menu.yaml", SceneLoadingTests.Menu)
+            .Write("street.yaml", SceneLoadingTests.Street)
+            .Write("prefabs/walker.yaml", SceneLoadingTests.Walker);
     }
 
     public void Dispose()
@@ -35,60 +38,16 @@ public sealed class PreparedSceneCacheTests : IDisposable
         Directory.Delete(cacheFolder, recursive: true);
     }
 
-    // Click listeners of every argument kind, and prefab instances with overrides, beside the
-    // small scene's every kind of field and reference.
-    private const string Menu = """
-        objects:
-          - id: menu
-            components: [ScnLevels]
-          - id: play
-            components:
-              - Button:
-                  rect: [10, 10, 200, 60]
-                  text: Play
-                  onClick:
-                    - { target: "@menu", component: ScnLevels, method: LevelSelection, arg: 3 }
-                    - { target: "@menu", component: ScnLevels, method: Scale, arg: 0.5 }
-                    - { target: "@menu/ScnLevels", method: say, arg: "12" }
-                    - { target: "@menu", component: ScnLevels, method: Home }
-                    - { target: "@panel", method: SetActive, arg: false }
-          - id: panel
-
-        """;
-
-    private const string Street = """
-          - id: home
-          - prefab: walker
-            id: child1
-            position: [795.4, -28.6, 179.5]
-            set: { "legs/Animator.speed": 2, "ScnProbe.speed": 1.4 }
-          - prefab: walker
-            id: child2
-            name: Doctor
-        """;
-
-    private const string Walker = """
-        materials:
-          - { id: skin, color: "#ffcc99" }
-        objects:
-          - id: walker
-            tag: passenger
-            components:
-              - ScnProbe: { target: "@legs", levels: ["@walker", "@legs", "@home"], mat: "@skin", speed: 1 }
-            children:
-              - id: legs
-                components:
-                  - Animator: { speed: 1 }
-        """;
-
     private SceneFileSource Cached() => new(folder.Root, [typeof(SceneFolder).Assembly], new PreparedSceneCache(cacheFolder, new DebugLog(lines)));
 
     private static List<string> Built(SceneFileSource source, out bool fromCache)
     {
         var scene = new Scene(new GameEngine(), "level");
-        source.Build(source.Prepare("level"), scene);
+        var prepared = (PreparedScene)source.Prepare("level");
+        source.Build(prepared, scene);
         WaitStored(source);
         fromCache = source.LastFromCache;
+        Assert.Equal(fromCache, prepared.ReadBack);
         return SceneDump.Of(scene);
     }
 
@@ -114,7 +73,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
         var scene = world.Engine.Scenes.LoadNow("level");
         Assert.True(source.LastFromCache);
         Assert.True(scene.Find("play")!.GetComponent<Kerbside.Engine.UI.Button>()!.Click());
-        Assert.Equal(["level 3", "scale 0.5", "say 12", "home"], scene.Find("menu")!.GetComponent<ScnLevels>()!.Calls);
+        Assert.Equal(["level 3", "scale 0.5", "scale 2", "say 12", "home"], scene.Find("menu")!.GetComponent<ScnLevels>()!.Calls);
         Assert.False(scene.FindIncludingInactive("panel")!.ActiveSelf);
     }
 
@@ -195,7 +154,7 @@ public sealed class PreparedSceneCacheTests : IDisposable
     public void An_edited_scene_file_is_read_again_and_stored_anew()
     {
         Built(Cached(), out _);
-        folder.Write("menu.yaml", Menu + Street + "\n  - id: added\n");
+        folder.Write("menu.yaml", SceneLoadingTests.Menu + "\n  - id: added\n");
 
         var source = Cached();
         var scene = new Scene(new GameEngine(), "level");

@@ -165,27 +165,29 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(2, pb.Owner().GetComponent<Animator>()!.Clips.Count);
     }
 
+    internal const string Menu = """
+        objects:
+          - id: menu
+            components: [ScnLevels]
+          - id: play
+            components:
+              - Button:
+                  rect: [10, 10, 200, 60]
+                  text: Play
+                  onClick:
+                    - { target: "@menu", component: ScnLevels, method: LevelSelection, arg: 3 }
+                    - { target: "@menu", component: ScnLevels, method: Scale, arg: 0.5 }
+                    - { target: "@menu", component: ScnLevels, method: Scale, arg: 2 }
+                    - { target: "@menu/ScnLevels", method: say, arg: "12" }
+                    - { target: "@menu", component: ScnLevels, method: Home }
+                    - { target: "@panel", method: SetActive, arg: false }
+          - id: panel
+        """;
+
     [Fact]
     public void Wired_click_listeners_run_in_order_with_their_arguments()
     {
-        folder.Write("menu.yaml", """
-            objects:
-              - id: menu
-                components: [ScnLevels]
-              - id: play
-                components:
-                  - Button:
-                      rect: [10, 10, 200, 60]
-                      text: Play
-                      onClick:
-                        - { target: "@menu", component: ScnLevels, method: LevelSelection, arg: 3 }
-                        - { target: "@menu", component: ScnLevels, method: Scale, arg: 0.5 }
-                        - { target: "@menu", component: ScnLevels, method: Scale, arg: 2 }
-                        - { target: "@menu/ScnLevels", method: say, arg: "12" }
-                        - { target: "@menu", component: ScnLevels, method: Home }
-                        - { target: "@panel", method: SetActive, arg: false }
-              - id: panel
-            """);
+        folder.Write("menu.yaml", Menu);
         var world = new TestWorld();
         world.Engine.Scenes.Source = folder.Source();
         var scene = world.Engine.Scenes.LoadNow("menu");
@@ -199,7 +201,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.False(scene.FindIncludingInactive("panel")!.ActiveSelf);
     }
 
-    private const string Walker = """
+    internal const string Walker = """
         materials:
           - { id: skin, color: "#ffcc99" }
         objects:
@@ -216,7 +218,7 @@ public sealed class SceneLoadingTests : IDisposable
                   - { id: feet, components: [ScnProbe] }
         """;
 
-    private const string Street = """
+    internal const string Street = """
         objects:
           - id: home
           - id: legs

@@ -7,16 +7,19 @@ using Xunit;
 
 namespace Kerbside.Game.Tests.World;
 
-/// <summary>A trunk is drawn open at the top, so its top must stand inside its crown for every
-/// size a scatter makes: otherwise a player would see into a hollow trunk.</summary>
+/// <summary>A trunk is drawn open at both ends, so for every size a scatter makes its top must
+/// stand inside its crown and its foot under the ground, slopes included: otherwise a player
+/// would see into a hollow trunk.</summary>
 public class TreeTrunkTests
 {
     [Theory]
     [InlineData("tree")]
     [InlineData("pine")]
-    public void Every_trunk_top_stands_inside_its_crown(string kind)
+    public void Every_trunk_has_its_top_inside_its_crown_and_its_foot_under_the_ground(string kind)
     {
         var world = new TestWorld();
+        var hills = world.Create("hills").AddComponent<Terrain>();
+        (hills.Min, hills.Max, hills.BaseHeight, hills.HillHeight, hills.HillScale) = (new Vector2(-10f), new Vector2(310f), 0f, 30f, 60f);
         var bark = new Material("bark");
         var leaves = new Material("leaves");
         var woods = world.Create("woods");
@@ -31,20 +34,29 @@ public class TreeTrunkTests
             var parts = tree.Children.Select(c => c.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
             var trunk = Assert.Single(parts, r => r.Material == bark);
             var crown = Assert.Single(parts, r => r.Material == leaves);
-            var top = Rim(trunk);
+            var top = Rim(trunk, top: true);
             Assert.NotEmpty(top);
             Assert.All(top, p => Assert.True(Inside(crown, p), $"{tree.Name}: trunk top {p} outside the crown"));
+            Assert.All(Rim(trunk, top: false), p => Assert.True(p.Y < hills.Height(p.X, p.Z) - 0.02f, $"{tree.Name}: trunk foot {p} above the ground"));
         }
+
+        // The hills are steep enough that standing on its centre would have lifted some feet.
+        Assert.Contains(woods.Children, tree => Slope(hills, tree.Position) > 0.3f);
     }
 
-    /// <summary>The trunk's highest vertices in world space: the edge of its open top.</summary>
-    private static List<Vector3> Rim(MeshRenderer trunk)
+    /// <summary>The trunk's highest or lowest vertices in world space: the edge of that open end.</summary>
+    private static List<Vector3> Rim(MeshRenderer trunk, bool top)
     {
         var world = trunk.Object.WorldMatrix;
         var points = trunk.Mesh!.Data.Positions.Select(p => Vector3.Transform(p, world)).ToList();
-        float high = points.Max(p => p.Y);
-        return [.. points.Where(p => p.Y > high - 0.001f)];
+        float end = top ? points.Max(p => p.Y) : points.Min(p => p.Y);
+        return [.. points.Where(p => MathF.Abs(p.Y - end) < 0.001f)];
     }
+
+    /// <summary>The steepest rise of the ground within half a metre of a point.</summary>
+    private static float Slope(Terrain ground, Vector3 at) =>
+        new[] { Vector2.UnitX, Vector2.UnitY, -Vector2.UnitX, -Vector2.UnitY }
+            .Max(d => MathF.Abs(ground.Height(at.X + (d.X * 0.5f), at.Z + (d.Y * 0.5f)) - ground.Height(at.X, at.Z)) / 0.5f);
 
     /// <summary>True when <paramref name="p"/> is inside the crown's faceted (convex) surface, a
     /// few centimetres in from every face.</summary>

@@ -247,6 +247,31 @@ public sealed class PreparedSceneCache
         {
             log?.Warning($"scene cache: cannot store '{sceneName}' in {Folder} ({e.Message})");
             TryDelete(temp);
+            return;
+        }
+
+        RemoveLeftovers(path);
+    }
+
+    /// <summary>Deletes what a run that ended in the middle of a write left beside
+    /// <paramref name="path"/>. Only files a minute old: one run holds the data folder at a time,
+    /// but its own writes of the same scene may overlap.</summary>
+    private static void RemoveLeftovers(string path)
+    {
+        try
+        {
+            var before = DateTime.UtcNow.AddMinutes(-1);
+            foreach (string left in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*"))
+            {
+                if (File.GetLastWriteTimeUtc(left) < before)
+                {
+                    TryDelete(left);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again at the next write.
         }
     }
 

@@ -169,6 +169,23 @@ public sealed class PreparedSceneCacheTests : IDisposable
     }
 
     [Fact]
+    public void What_an_ended_run_left_half_written_goes_at_the_next_write_and_fresh_writes_stay()
+    {
+        string final = new PreparedSceneCache(cacheFolder).PathOf("level");
+        string old = final + ".k3j2h1g0.x9y";
+        string fresh = final + ".a1b2c3d4.e5f";
+        File.WriteAllText(old, "half a scene");
+        File.WriteAllText(fresh, "another write under way");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+
+        Built(Cached(), out _);
+
+        Assert.Equal([final, fresh], Directory.GetFiles(cacheFolder).Order(StringComparer.Ordinal));
+        Built(Cached(), out bool hit);
+        Assert.True(hit);
+    }
+
+    [Fact]
     public void A_scene_with_problems_is_not_stored_and_reports_them_each_time()
     {
         folder.Write("broken.yaml", "objects:\n  - id: a\n    components: [NoSuchThing]\n");

@@ -235,7 +235,7 @@ internal static class Shaders
     // Rain and snow (see WeatherPass): the same placement as Effects.DrawWeather, per vertex; SNOW
     // is defined for flakes. A particle whose fade is gone is moved outside the clip volume, so the
     // clipper drops it whole. Each particle is one triangle round its streak or diamond, and the
-    // fragment shader clears what lies outside the shape (KS_RECT selects the old two-triangle quad).
+    // fragment shader clears what lies outside the shape.
     public const string WeatherVertex = """
         #version 330
         in vec3 vertexPosition;

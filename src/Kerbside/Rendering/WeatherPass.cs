@@ -11,9 +11,10 @@ namespace Kerbside.Rendering;
 /// sends a dozen uniforms per emitter. Building a few thousand particles vertex by vertex through
 /// rlgl cost 2–3.5 ms a frame on the calling thread; this costs under one.
 /// Each particle is one triangle drawn round its shape, a drop's streak or a flake's diamond, and
-/// the fragment shader clears the pixels outside it: the same pixels as the batch path's
-/// triangles. A software rasteriser pays most for a small particle in setting up its triangles,
-/// so one that covers twice the area costs less than the two of a quad.
+/// the fragment shader clears the pixels outside it, so the picture is the batch path's but for a
+/// rare pixel on a cleared edge. A software rasteriser's calling thread pays most for a small
+/// particle in setting up its triangles, so one that covers twice the area costs it less than the
+/// two of a quad.
 /// Create after the window exists; <see cref="Draw"/> inside the 3D camera, blending on, with the
 /// depth mask and backface culling off (the effects pass sets that up).
 /// </summary>

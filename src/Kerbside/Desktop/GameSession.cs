@@ -60,14 +60,8 @@ public sealed partial class GameSession
     public RunReport? Run()
     {
         options = Replays.StartOf(options);
-        string dataFolder;
-        try
+        if (!TryResolveDataFolder(out string? dataFolder))
         {
-            dataFolder = DataFolder.Resolve(options.DataDir);
-        }
-        catch (InvalidOperationException e)
-        {
-            errors.WriteLine(e.Message);
             return null;
         }
 
@@ -345,16 +339,6 @@ public sealed partial class GameSession
         var overlay = renderer is Kerbside.Rendering.SceneRenderer sr ? new Kerbside.Rendering.ShellOverlay(sr.Text) : null;
         var desktop = new DesktopFrame(engine, windowControl, made.Pad, overlay, dataFolder, options.Fast);
         return Loop(engine, log, prefs, renderer, desktop);
-    }
-
-    /// <summary>Replays and records what this kind of start compiles (<see cref="StartupProfile"/>):
-    /// windowed runs of the program's own process only.</summary>
-    private void StartRecord(string dataFolder)
-    {
-        if (options.StartupProfile && !options.Headless)
-        {
-            StartupProfile.Start(dataFolder, menuFirst: options.Level is null);
-        }
     }
 
     /// <summary>The stored window settings, unless the command line chose the window for this run.</summary>

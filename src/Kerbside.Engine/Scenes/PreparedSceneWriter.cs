@@ -314,28 +314,27 @@ internal sealed class PreparedSceneWriter : IDisposable
                 break;
             case Vector4 v:
                 body.Write(PreparedSceneFormat.Vector4);
-                body.Write(v.X);
-                body.Write(v.Y);
-                body.Write(v.Z);
-                body.Write(v.W);
+                Four(v.X, v.Y, v.Z, v.W);
                 break;
             case Quaternion q:
                 body.Write(PreparedSceneFormat.Quaternion);
-                body.Write(q.X);
-                body.Write(q.Y);
-                body.Write(q.Z);
-                body.Write(q.W);
+                Four(q.X, q.Y, q.Z, q.W);
                 break;
             case Color c:
                 body.Write(PreparedSceneFormat.Color);
-                body.Write(c.R);
-                body.Write(c.G);
-                body.Write(c.B);
-                body.Write(c.A);
+                Four(c.R, c.G, c.B, c.A);
                 break;
             default:
                 throw new NotSupportedException($"a constant of type {value.GetType().Name} is not stored");
         }
+    }
+
+    private void Four(float x, float y, float z, float w)
+    {
+        body.Write(x);
+        body.Write(y);
+        body.Write(z);
+        body.Write(w);
     }
 
     private void Vec3(Vector3 v)

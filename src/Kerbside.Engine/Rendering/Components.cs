@@ -44,35 +44,28 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh
     {
         get => mesh;
-        set
-        {
-            if (!ReferenceEquals(mesh, value))
-            {
-                mesh = value;
-                Replaced();
-            }
-        }
+        set => Replace(ref mesh, value);
     }
 
     public Material? Material
     {
         get => material;
-        set
-        {
-            if (!ReferenceEquals(material, value))
-            {
-                material = value;
-                Replaced();
-            }
-        }
+        set => Replace(ref material, value);
     }
 
     /// <summary>Objects further from the camera than this are not drawn (scene units).</summary>
     public float CullDistance { get; set; } = 600f;
 
     // Only a static object's look can be merged away from it; a moving one's swaps cost nothing.
-    private void Replaced()
+    private void Replace<T>(ref T? field, T? value)
+        where T : class
     {
+        if (ReferenceEquals(field, value))
+        {
+            return;
+        }
+
+        field = value;
         if (Owner is { IsStatic: true } o)
         {
             o.Scene.StaticChanged();

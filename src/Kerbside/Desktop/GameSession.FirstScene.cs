@@ -72,7 +72,6 @@ public sealed partial class GameSession
     /// cannot be built.</summary>
     private bool FinishFirstScene(BehindWindow behind, GameEngine engine, string first) => Guarded(engine, first, () =>
     {
-        var wait = TimeSpan.FromMilliseconds(15);
         if (!BuiltBehindScreen(behind, engine, first))
         {
             return false;
@@ -91,7 +90,7 @@ public sealed partial class GameSession
         finally
         {
             // Also when the batches failed: the worker must be done with the scene before we go on.
-            while (!(attaching is null ? behind.WaitAttached(wait) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(wait)))
+            while (!(attaching is null ? behind.WaitAttached(LoadingFrame) : ((IAsyncResult)attaching).AsyncWaitHandle.WaitOne(LoadingFrame)))
             {
                 screen?.Show(shares.Batched);
             }
@@ -114,11 +113,7 @@ public sealed partial class GameSession
     /// written) when it cannot be. The loading screen stays up meanwhile.</summary>
     private bool BuiltBehindScreen(BehindWindow behind, GameEngine engine, string first)
     {
-        var wait = TimeSpan.FromMilliseconds(15);
-        while (!behind.WaitBuilt(wait))
-        {
-            startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
-        }
+        ShowWhileWaiting(behind.WaitBuilt);
 
         bool built;
         if (behind.Built is { } byWorker)
@@ -131,17 +126,26 @@ public sealed partial class GameSession
         }
         else
         {
-            while (!early!.Wait(wait))
-            {
-                startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
-            }
-
+            ShowWhileWaiting(early!.Wait);
             built = BuildOnScreen(engine, first);
         }
 
         // The prepared scene is only needed for the build; the run must not keep it alive.
         early = null;
         return built;
+    }
+
+    /// <summary>How long the loading screen waits for a step before it is drawn again.</summary>
+    private static readonly TimeSpan LoadingFrame = TimeSpan.FromMilliseconds(15);
+
+    /// <summary>Keeps the loading screen drawn, its bar at the scene's reading, until
+    /// <paramref name="done"/> (waiting up to the time it is given) says the step is over.</summary>
+    private void ShowWhileWaiting(Func<TimeSpan, bool> done)
+    {
+        while (!done(LoadingFrame))
+        {
+            startupScreen?.Show(early!.IsReady ? StartupScreen.Prepared : 0f);
+        }
     }
 
     private bool BuildOnScreen(GameEngine engine, string first)

@@ -24,11 +24,11 @@ internal sealed partial class GpuMesh
 
     /// <summary>
     /// Writes the chunk's vertices in the GPU's layout and returns their bounds. Through spans and
-    /// plain stores, and the normal packed here (as <see cref="PackNormal"/> packs it): the shipped,
-    /// precompiled code cannot inline the list, memory and maths calls across assemblies, and a
-    /// level's first frame packs half a million vertices before the code is compiled again.
+    /// plain stores: the shipped, precompiled code cannot inline the list and memory calls across
+    /// assemblies, and a level's first frame packs half a million vertices before the code is
+    /// compiled again.
     /// </summary>
-    private static unsafe Bounds PackChunk(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
+    internal static unsafe Bounds PackChunk(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
     {
         int stride = textured ? TexturedStride : PlainStride;
         var positions = CollectionsMarshal.AsSpan(data.Positions);
@@ -50,7 +50,7 @@ internal sealed partial class GpuMesh
                 var p = positions[v];
                 bounds.Add(p);
                 *(Vector3*)at = p;
-                *(uint*)(at + 12) = (uint)v < (uint)normals.Length ? Packed(normals[v]) : UpPacked;
+                *(uint*)(at + 12) = (uint)v < (uint)normals.Length ? PackNormal(normals[v]) : UpPacked;
                 *(MeshColor*)(at + 16) = (uint)v < (uint)colours.Length ? colours[v] : MeshColor.White;
                 if (textured)
                 {
@@ -63,15 +63,6 @@ internal sealed partial class GpuMesh
     }
 
     private static readonly uint UpPacked = PackNormal(Vector3.UnitY);
-
-    /// <summary><see cref="PackNormal"/>, to the bit, spelt out for the precompiled code.</summary>
-    private static uint Packed(Vector3 n) => Ten(n.X) | (Ten(n.Y) << 10) | (Ten(n.Z) << 20);
-
-    private static uint Ten(float f)
-    {
-        float clamped = f < -1f ? -1f : f > 1f ? 1f : f;
-        return (uint)(int)MathF.Round(clamped * 511f) & 0x3FF;
-    }
 
     /// <summary>One vertex array with the interleaved buffer and the index buffer, in a raylib
     /// mesh that DrawMesh draws and UnloadMesh frees. The attribute slots are raylib's.</summary>

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Testing;
+using Kerbside.Game.Platform;
+using Kerbside.Game.World;
+using Xunit;
+
+namespace Kerbside.Game.Tests.World;
+
+/// <summary>Scattered props are built with fewer faces only where no camera comes near: the bus
+/// on its roads and pads, a rewarded video's camera on its circle. A prop beside any of them must
+/// keep every face, or a player would see coarse trees along the route.</summary>
+public class ScatterDetailTests
+{
+    // Crown and trunk triangles at full detail, then the two coarser ones.
+    private static readonly Dictionary<string, (int[] Crown, int[] Trunk)> Triangles = new()
+    {
+        ["tree"] = ([168, 120, 80], [32, 24, 16]),
+        ["pine"] = ([180, 112, 80], [32, 24, 16]),
+        ["rock"] = ([168, 120, 80], []),
+    };
+
+    [Theory]
+    [InlineData("tree", "road")]
+    [InlineData("pine", "pad")]
+    [InlineData("rock", "flight")]
+    [InlineData("tree", "flight")]
+    [InlineData("pine", "road")]
+    public void Props_keep_every_face_near_where_a_camera_goes_and_lose_some_only_far_from_it(string kind, string place)
+    {
+        var world = new TestWorld();
+        // How near a camera comes to a point, worked out from the fixture's own shape.
+        Func<Vector3, float> near = place switch
+        {
+            "road" => Road(world),
+            "pad" => Pad(world),
+            _ => Flight(world),
+        };
+        var woods = world.Create("woods");
+        var scatter = woods.AddComponent<Scatter>();
+        (scatter.Min, scatter.Max, scatter.Count, scatter.Seed, scatter.Kind) = (Vector2.Zero, new Vector2(300f), 150, 5, kind);
+        (scatter.Trunk, scatter.Crown) = (new Material("bark"), new Material("leaves"));
+
+        scatter.Generate();
+
+        var (crowns, trunks) = Triangles[kind];
+        var seen = new HashSet<int>();
+        foreach (var prop in woods.Children)
+        {
+            var parts = prop.Children.Select(c => c.GetComponent<MeshRenderer>()!).ToList();
+            var crown = parts.Single(r => r.Material == scatter.Crown);
+            float metres = near(crown.Object.Position);
+            if (MathF.Abs(metres - Scatter.ReducedFrom) < 0.5f || MathF.Abs(metres - Scatter.LeastFrom) < 0.5f)
+            {
+                continue; // on a boundary: either side is right
+            }
+
+            int detail = metres < Scatter.ReducedFrom ? 0 : metres < Scatter.LeastFrom ? 1 : 2;
+            seen.Add(detail);
+            Assert.True(crowns[detail] == crown.Mesh!.Data.TriangleCount, $"{prop.Name} {metres:F1} m from the {place}: {crown.Mesh.Data.TriangleCount} crown triangles, not {crowns[detail]}");
+            if (trunks.Length > 0)
+            {
+                Assert.Equal(trunks[detail], parts.Single(r => r.Material == scatter.Trunk).Mesh!.Data.TriangleCount);
+            }
+        }
+
+        // The fixture puts props at all three distances.
+        Assert.Equal([0, 1, 2], seen.Order());
+    }
+
+    /// <summary>A road 9 m wide along x = 150.</summary>
+    private static Func<Vector3, float> Road(TestWorld world)
+    {
+        var road = world.Create("road").AddComponent<Road>();
+        road.Points = [new Vector3(150f, 0f, -50f), new Vector3(150f, 0f, 350f)];
+        road.Width = 9f;
+        return p => MathF.Max(0f, MathF.Abs(p.X - 150f) - 4.5f);
+    }
+
+    /// <summary>A round pad of 20 m across in the middle.</summary>
+    private static Func<Vector3, float> Pad(TestWorld world)
+    {
+        var o = world.Create("pad");
+        o.Position = new Vector3(150f, 0f, 150f);
+        var pad = o.AddComponent<GroundPad>();
+        pad.Radius = 10f;
+        return p => MathF.Max(0f, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(150f, 150f)) - 10f);
+    }
+
+    /// <summary>A flight circling the middle 60 m out and 30 m up.</summary>
+    private static Func<Vector3, float> Flight(TestWorld world)
+    {
+        var o = world.Create("flight");
+        o.Position = new Vector3(150f, 0f, 150f);
+        var spot = o.AddComponent<AdFlightSpot>();
+        (spot.Radius, spot.Height) = (60f, 30f);
+        return p =>
+        {
+            float across = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(150f, 150f)) - 60f;
+            return MathF.Sqrt((across * across) + ((30f - p.Y) * (30f - p.Y)));
+        };
+    }
+}

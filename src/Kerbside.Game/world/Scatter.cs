@@ -106,17 +106,17 @@ public sealed class Scatter : Component, IGenerator
         switch (Kind)
         {
             case "rock":
-                Part(root, SharedMeshes.Get(MeshShape.Sphere, new Vector3(2.6f, 1.6f, 2.2f) * size, detail), crownAt, Crown);
+                Part(root, SharedMeshes.Round(MeshShape.Sphere, new Vector3(2.6f, 1.6f, 2.2f), size, detail), crownAt, Crown);
                 root.AddComponent<SphereCollider>().Radius = 1.1f * size;
                 break;
             case "pine":
                 PlaceTrunk(root, 0.5f * size, 2.5f * size, detail);
-                Part(root, SharedMeshes.Get(MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f) * size, detail), crownAt, Crown);
+                Part(root, SharedMeshes.Round(MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f), size, detail), crownAt, Crown);
                 AddTrunkCollider(root, size);
                 break;
             default:
                 PlaceTrunk(root, 0.6f * size, 3f * size, detail);
-                Part(root, SharedMeshes.Get(MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f) * size, detail), crownAt, Crown);
+                Part(root, SharedMeshes.Round(MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f), size, detail), crownAt, Crown);
                 AddTrunkCollider(root, size);
                 break;
         }
@@ -140,11 +140,17 @@ public sealed class Scatter : Component, IGenerator
         c.Center = new Vector3(0, 2f * size, 0);
     }
 
-    private void Part(SceneObject root, Mesh mesh, Vector3 offset, Material? material)
+    private void Part(SceneObject root, (Mesh Mesh, Vector3 Scale) shape, Vector3 offset, Material? material)
     {
+        var (mesh, scale) = shape;
         var part = Scene.CreateObject(root.Name + "-part", root);
         part.IsStatic = true;
         part.LocalPosition = offset;
+        if (scale != Vector3.One)
+        {
+            part.LocalScale = scale;
+        }
+
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;

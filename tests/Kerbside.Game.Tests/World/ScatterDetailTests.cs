@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Testing;
 using Kerbside.Game.Platform;
@@ -13,12 +14,13 @@ namespace Kerbside.Game.Tests.World;
 /// keep every face, or a player would see coarse trees along the route.</summary>
 public class ScatterDetailTests
 {
-    // Crown and trunk triangles at full detail, then the two coarser ones.
-    private static readonly Dictionary<string, (int[] Crown, int[] Trunk)> Triangles = new()
+    // Crown and trunk triangles at full detail, then the two coarser ones; the crown's height
+    // and the collider's radius for a prop of size 1, in metres.
+    private static readonly Dictionary<string, (int[] Crown, int[] Trunk, float Height, float Collider)> Kinds = new()
     {
-        ["tree"] = ([168, 120, 80], [32, 24, 16]),
-        ["pine"] = ([180, 112, 80], [32, 24, 16]),
-        ["rock"] = ([168, 120, 80], []),
+        ["tree"] = ([168, 120, 80], [32, 24, 16], 4.2f, 0.45f),
+        ["pine"] = ([180, 112, 80], [32, 24, 16], 7f, 0.45f),
+        ["rock"] = ([168, 120, 80], [], 2.6f, 1.1f),
     };
 
     [Theory]
@@ -44,7 +46,7 @@ public class ScatterDetailTests
 
         scatter.Generate();
 
-        var (crowns, trunks) = Triangles[kind];
+        var (crowns, trunks, height, collider) = Kinds[kind];
         var seen = new HashSet<int>();
         foreach (var prop in woods.Children)
         {
@@ -63,6 +65,12 @@ public class ScatterDetailTests
             {
                 Assert.Equal(trunks[detail], parts.Single(r => r.Material == scatter.Trunk).Mesh!.Data.TriangleCount);
             }
+
+            // Fewer faces, same size: the crown stands as tall as the prop's collider says (sizes
+            // of full crowns are rounded to 0.1 m so that props share meshes).
+            float size = (prop.GetComponent<CapsuleCollider>()?.Radius ?? prop.GetComponent<SphereCollider>()!.Radius) / collider;
+            var ys = crown.Mesh.Data.Positions.Select(p => Vector3.Transform(p, crown.Object.WorldMatrix).Y).ToList();
+            Assert.InRange(ys.Max() - ys.Min(), (height * size) - 0.06f, (height * size) + 0.06f);
         }
 
         // The fixture puts props at all three distances.

@@ -160,7 +160,7 @@ public sealed class MeshData
 
     /// <summary>Lengthens <paramref name="list"/> by <paramref name="count"/> items and returns
     /// them to be written.</summary>
-    internal static Span<T> Grow<T>(List<T> list, int count)
+    private static Span<T> Grow<T>(List<T> list, int count)
     {
         int at = list.Count;
         list.EnsureCapacity(at + count);

@@ -121,14 +121,11 @@ public static class MeshBuilder
     {
         var m = new MeshData();
 
-        // Six own vertices a cell, written in place: sized up front, the lists hold no slack (grown
-        // by doubling, a terrain tile's kept 40 % more than its vertices), and a list addition per
-        // vertex and an index array per triangle were most of a level's terrain build (run as
-        // precompiled code at start-up, on every core at once).
+        // Six own vertices a cell: sized up front, the lists hold no slack (grown by doubling, a
+        // terrain tile's kept 40 % more than its vertices) and leave no garbage behind.
         int vertices = Math.Max(0, cellsX) * Math.Max(0, cellsZ) * 6;
-        var into = new Triangles(MeshData.Grow(m.Positions, vertices), MeshData.Grow(m.Normals, vertices), MeshData.Grow(m.Colors, vertices), MeshData.Grow(m.Uvs, vertices), MeshData.Grow(m.Indices, vertices));
+        m.Reserve(vertices, vertices);
         float dx = width / cellsX, dz = depth / cellsZ;
-        int at = 0;
         for (int i = 0; i < cellsX; i++)
         {
             for (int j = 0; j < cellsZ; j++)
@@ -138,9 +135,8 @@ public static class MeshBuilder
                 var b = new Vector3(xa, height(xa, zb), zb);
                 var c = new Vector3(xb, height(xb, zb), zb);
                 var d = new Vector3(xb, height(xb, za), za);
-                into.Shaded(at, a, b, c, color);
-                into.Shaded(at + 3, a, c, d, color);
-                at += 6;
+                AddShadedTriangle(m, a, b, c, color);
+                AddShadedTriangle(m, a, c, d, color);
             }
         }
 
@@ -178,36 +174,18 @@ public static class MeshBuilder
         m.Indices.AddRange([i, i + 1, i + 2]);
     }
 
-    /// <summary>Where a height field's triangles are written: each its own three vertices, flat-shaded,
-    /// white unless a colour is given, with its ground position as texture coordinates.</summary>
-    private readonly ref struct Triangles(Span<Vector3> positions, Span<Vector3> normals, Span<MeshColor> colors, Span<Vector2> uvs, Span<int> indices)
+    private static void AddShadedTriangle(MeshData m, Vector3 a, Vector3 b, Vector3 c, Func<float, float, float, Color>? color)
     {
-        private readonly Span<Vector3> positions = positions;
-        private readonly Span<Vector3> normals = normals;
-        private readonly Span<MeshColor> colors = colors;
-        private readonly Span<Vector2> uvs = uvs;
-        private readonly Span<int> indices = indices;
-
-        public void Shaded(int at, Vector3 a, Vector3 b, Vector3 c, Func<float, float, float, Color>? color)
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        int i = m.Positions.Count;
+        AddTriangle(m, a, b, c, n);
+        if (color is not null)
         {
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            MeshColor tint = Color.White;
-            if (color is not null)
-            {
-                var centre = (a + b + c) / 3f;
-                tint = color(centre.X, centre.Y, centre.Z);
-            }
-
-            positions[at] = a;
-            positions[at + 1] = b;
-            positions[at + 2] = c;
-            for (int k = at; k < at + 3; k++)
-            {
-                normals[k] = n;
-                colors[k] = tint;
-                uvs[k] = new Vector2(positions[k].X, positions[k].Z);
-                indices[k] = k;
-            }
+            var centre = (a + b + c) / 3f;
+            var tint = color(centre.X, centre.Y, centre.Z);
+            m.Colors[i] = tint;
+            m.Colors[i + 1] = tint;
+            m.Colors[i + 2] = tint;
         }
     }
 }

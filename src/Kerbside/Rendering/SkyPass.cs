@@ -17,12 +17,23 @@ internal sealed unsafe class SkyPass : IDisposable
     // where nothing covers it the clear shows the fog colour, which is the dome's colour there
     // (bar a trace of glow). The cap down to the nadir filled a large part of the screen only to
     // fail the depth test, and it cost a software rasteriser as much as the rest of the sky.
-    private static readonly float[] RingDegrees = [-30f, -8f, -3f, -1.15f, 0f, 1.5f, 3f, 4.5f, 6f, 8f, 10f, 12.7f, 16f, 20f, 25f, 31f, 38f, 46f, 55f, 65f, 77f, 90f];
+    internal static readonly float[] RingDegrees = [-30f, -8f, -3f, -1.15f, 0f, 1.5f, 3f, 4.5f, 6f, 8f, 10f, 12.7f, 16f, 20f, 25f, 31f, 38f, 46f, 55f, 65f, 77f, 90f];
     private const int Segments = 64;
+
+    // The ring at -1.15 degrees is where the haze is whole (its smoothstep starts at y = -0.02):
+    // from there down the dome is the fog colour plus the sun's broad glow. Where that glow is
+    // below one step of a colour channel, those bands look exactly like the clear, which is the
+    // fog colour, so they are left out: they covered the half of the screen under the horizon,
+    // nearly always behind ground, and a software rasteriser paid for every pixel of it.
+    internal const int HazeRing = 3;
+
+    // The glow's strength over the dome, as the vertex shader works it out: its share is
+    // s^12 * 0.25, s the cosine from the sun.
+    internal const float GlowShare = 0.25f;
 
     private readonly Shader dome;
     private readonly Shader disc;
-    private readonly Raylib_cs.Mesh domeMesh;
+    private readonly Raylib_cs.Mesh[] domes = new Raylib_cs.Mesh[HazeRing + 1];
     private readonly Raylib_cs.Mesh discMesh;
     private Raylib_cs.Material domeMaterial;
     private Raylib_cs.Material discMaterial;
@@ -43,7 +54,11 @@ internal sealed unsafe class SkyPass : IDisposable
         locDiscUp = Raylib.GetShaderLocation(disc, "sunUp");
         locDiscTint = Raylib.GetShaderLocation(disc, "sunTint");
         locDiscSize = Raylib.GetShaderLocation(disc, "sunSize");
-        domeMesh = Upload(DomeData());
+        for (int r = 0; r < domes.Length; r++)
+        {
+            domes[r] = Upload(DomeData(r));
+        }
+
         discMesh = Upload(SquareData());
         domeMaterial = Raylib.LoadMaterialDefault();
         domeMaterial.Shader = dome;
@@ -51,8 +66,8 @@ internal sealed unsafe class SkyPass : IDisposable
         discMaterial.Shader = disc;
     }
 
-    /// <summary>Triangles one <see cref="Draw"/> sends, for the frame's count.</summary>
-    public int Triangles => domeMesh.TriangleCount;
+    /// <summary>Triangles the last <see cref="Draw"/> sent, for the frame's count.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Draws the sky of <paramref name="skyMaterial"/> behind everything drawn so far,
     /// round <paramref name="eye"/>. <paramref name="sun"/> places the sun disc; with no sun but
@@ -71,6 +86,8 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.SetShaderValue(dome, locSunTint, showSun ? sunTint : Vector3.Zero, ShaderUniformDataType.Vec3);
 
         var around = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
+        ref readonly var domeMesh = ref domes[LowestRing(toward, showSun ? MathF.Max(sunTint.X, MathF.Max(sunTint.Y, sunTint.Z)) : 0f)];
+        Triangles = domeMesh.TriangleCount;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -105,18 +122,46 @@ internal sealed unsafe class SkyPass : IDisposable
         discMaterial.Shader = fallback;
         Raylib.UnloadMaterial(domeMaterial); // leaves the default shader alone
         Raylib.UnloadMaterial(discMaterial);
-        Raylib.UnloadMesh(domeMesh);
+        foreach (var d in domes)
+        {
+            Raylib.UnloadMesh(d);
+        }
+
         Raylib.UnloadMesh(discMesh);
         Raylib.UnloadShader(dome);
         Raylib.UnloadShader(disc);
     }
 
-    /// <summary>The dome's corners on the unit sphere, ring by ring from the lowest to straight up.</summary>
-    internal static MeshData DomeData()
+    /// <summary>The ring the dome starts at for a sun toward <paramref name="sunToward"/> (a unit
+    /// vector) whose glow is tinted at most <paramref name="glowTint"/> (0 for none): the highest
+    /// ring up to <see cref="HazeRing"/> under which the glow stays below one step of a colour
+    /// channel, so the bands left out are the fog colour the clear already shows.</summary>
+    internal static int LowestRing(Vector3 sunToward, float glowTint)
+    {
+        float sunDegrees = MathF.Asin(Math.Clamp(sunToward.Y, -1f, 1f)) * 180f / MathF.PI;
+        for (int r = HazeRing; r > 0; r--)
+        {
+            // The glow under a ring is strongest on the ring itself, straight below the sun.
+            float apart = (sunDegrees - RingDegrees[r]) * MathF.PI / 180f;
+            float s = MathF.Max(MathF.Cos(apart), 0f);
+            bool below = sunDegrees > RingDegrees[r];
+            if (glowTint <= 0f || (below && GlowShare * glowTint * MathF.Pow(s, 12f) < 1f / 255f))
+            {
+                return r;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The dome's corners on the unit sphere, ring by ring from ring
+    /// <paramref name="lowest"/> of <see cref="RingDegrees"/> to straight up.</summary>
+    internal static MeshData DomeData(int lowest = 0)
     {
         var data = new MeshData();
         int around = Segments + 1;
-        foreach (float deg in RingDegrees)
+        var rings = RingDegrees.AsSpan(lowest);
+        foreach (float deg in rings)
         {
             float e = deg * MathF.PI / 180f;
             for (int i = 0; i < around; i++)
@@ -126,7 +171,7 @@ internal sealed unsafe class SkyPass : IDisposable
             }
         }
 
-        for (int r = 0; r + 1 < RingDegrees.Length; r++)
+        for (int r = 0; r + 1 < rings.Length; r++)
         {
             for (int i = 0; i < Segments; i++)
             {

@@ -98,24 +98,26 @@ internal static class MeshChunker
     {
         // The scratch arrays come from the shared pool: a level's first frame cuts a hundred
         // merged batches, and fresh arrays for each left megabytes of garbage behind.
+        // Read through spans: in the published (precompiled) build a List's indexer is a call.
         using var cutter = new Cutter(data, sink, maxVertices);
-        var idx = data.Indices;
+        var idx = CollectionsMarshal.AsSpan(data.Indices);
+        var pos = CollectionsMarshal.AsSpan(data.Positions);
         if (tile <= 0f && part <= 0f)
         {
-            for (int t = 0; t + 2 < idx.Count; t += 3)
+            for (int t = 0; t + 2 < idx.Length; t += 3)
             {
-                cutter.Add(idx[t], idx[t + 1], idx[t + 2]);
+                cutter.Add(pos, idx[t], idx[t + 1], idx[t + 2]);
             }
 
             cutter.Close();
             return;
         }
 
-        var keys = ArrayPool<long>.Shared.Rent(idx.Count / 3);
+        var keys = ArrayPool<long>.Shared.Rent(idx.Length / 3);
         try
         {
             bool tiled = tile > 0f;
-            int count = tiled ? TileOrder(data, tile, part, keys) : PartOrder(data, part, keys);
+            int count = tiled ? TileOrder(idx, pos, tile, part, keys) : PartOrder(idx, pos, part, keys);
             long last = long.MinValue;
             for (int k = 0; k < count; k++)
             {
@@ -128,7 +130,7 @@ internal static class MeshChunker
 
                 long inPart = tiled ? (key >> PartShift) & 0x3F : key >>> 32;
                 int t = (int)(key & (tiled ? (1L << PartShift) - 1 : 0xFFFF_FFFFL)) * 3;
-                cutter.Add(idx[t], idx[t + 1], idx[t + 2], inPart);
+                cutter.Add(pos, idx[t], idx[t + 1], idx[t + 2], inPart);
             }
         }
         finally
@@ -142,16 +144,14 @@ internal static class MeshChunker
     /// <summary>Fills <paramref name="keys"/> with the whole triangles in tile order (tile X, then
     /// tile Z), then by part, each part's in their own order: the tile in the high 32 bits, the
     /// part in the next 6, the triangle's number in the low 26. Returns how many keys it wrote.</summary>
-    private static int TileOrder(MeshData data, float tile, float part, long[] keys)
+    private static int TileOrder(ReadOnlySpan<int> idx, ReadOnlySpan<Vector3> pos, float tile, float part, long[] keys)
     {
-        var idx = data.Indices;
-        var pos = data.Positions;
-        int n = pos.Count;
+        int n = pos.Length;
         int count = 0;
 
         // A mesh of more triangles than the key has room for keeps its tiles whole.
-        int side = part > 0f && idx.Count / 3 < (1 << PartShift) ? Math.Clamp((int)MathF.Round(tile / part), 1, MaxPartsPerSide) : 1;
-        for (int t = 0; t + 2 < idx.Count; t += 3)
+        int side = part > 0f && idx.Length / 3 < (1 << PartShift) ? Math.Clamp((int)MathF.Round(tile / part), 1, MaxPartsPerSide) : 1;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
@@ -174,13 +174,11 @@ internal static class MeshChunker
     /// <summary>Fills <paramref name="keys"/> with the whole triangles in part order (Morton order
     /// of the parts over the ground), each part's in their own order: the part in the high 32 bits,
     /// the triangle's number in the low. Returns how many keys it wrote.</summary>
-    private static int PartOrder(MeshData data, float part, long[] keys)
+    private static int PartOrder(ReadOnlySpan<int> idx, ReadOnlySpan<Vector3> pos, float part, long[] keys)
     {
-        var idx = data.Indices;
-        var pos = data.Positions;
-        int n = pos.Count;
+        int n = pos.Length;
         int count = 0;
-        for (int t = 0; t + 2 < idx.Count; t += 3)
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
@@ -255,8 +253,9 @@ internal static class MeshChunker
         }
 
         /// <summary>Adds a triangle to the chunk being filled, in ground part <paramref name="inPart"/>
-        /// of its tile (triangles of one part arrive together).</summary>
-        public void Add(int a, int b, int c, long inPart = 0)
+        /// of its tile (triangles of one part arrive together); <paramref name="pos"/> is the mesh's
+        /// positions.</summary>
+        public void Add(ReadOnlySpan<Vector3> pos, int a, int b, int c, long inPart = 0)
         {
             if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
             {
@@ -280,7 +279,6 @@ internal static class MeshChunker
             Put(a);
             Put(b);
             Put(c);
-            var pos = data.Positions;
             partBounds.Add(pos[a]);
             partBounds.Add(pos[b]);
             partBounds.Add(pos[c]);

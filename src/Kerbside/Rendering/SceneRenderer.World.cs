@@ -51,7 +51,7 @@ public sealed unsafe partial class SceneRenderer
             ref readonly var it = ref list.Item(i);
             var mat = it.Material;
             bool plain = mat.Unlit || mat.Emissive;
-            int lamps = BitOperations.PopCount(it.Lamps);
+            int lamps = LitShader.ProgramLamps(it.Lamps);
             int texture = (int)SurfaceOf(mat).Id;
             // World-space and moved surfaces share a lamp program (see LitShader.VariantFor).
             bool inWorld = it.Transform.IsIdentity && lamps == 0;

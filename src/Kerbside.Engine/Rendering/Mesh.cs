@@ -75,22 +75,13 @@ public sealed class MeshData
         // vertices, and four list additions per vertex were most of that time.
         int baseIndex = Positions.Count;
         int n = other.Positions.Count;
-        var fromPos = CollectionsMarshal.AsSpan(other.Positions);
         var fromNor = CollectionsMarshal.AsSpan(other.Normals)[..n];
-        var fromCol = CollectionsMarshal.AsSpan(other.Colors);
+        TransformInto(CollectionsMarshal.AsSpan(other.Positions), fromNor, transform, Grow(Positions, n), Grow(Normals, n));
+        TintInto(CollectionsMarshal.AsSpan(other.Colors), tint, Grow(Colors, n));
         var fromUv = CollectionsMarshal.AsSpan(other.Uvs);
-        var pos = Grow(Positions, n);
-        var nor = Grow(Normals, n);
-        var col = Grow(Colors, n);
         var uv = Grow(Uvs, n);
-        var white = MeshColor.White.Times(tint);
-        for (int i = 0; i < n; i++)
-        {
-            pos[i] = Vector3.Transform(fromPos[i], transform);
-            nor[i] = Vector3.Normalize(Vector3.TransformNormal(fromNor[i], transform));
-            col[i] = i < fromCol.Length ? fromCol[i].Times(tint) : white;
-            uv[i] = i < fromUv.Length ? fromUv[i] : Vector2.Zero;
-        }
+        fromUv[..Math.Min(n, fromUv.Length)].CopyTo(uv);
+        uv[Math.Min(n, fromUv.Length)..].Clear();
 
         bool flip = transform.GetDeterminant() < 0f;
         int triangles = other.Indices.Count / 3;
@@ -103,6 +94,68 @@ public sealed class MeshData
             into[i + 1] = baseIndex + from[flip ? i + 2 : i + 1];
             into[i + 2] = baseIndex + from[flip ? i + 1 : i + 2];
         }
+    }
+
+    /// <summary>
+    /// Positions moved by <paramref name="m"/> and normals turned by it and made unit length, to
+    /// the bit what <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> and
+    /// <see cref="Vector3.Normalize"/> of <see cref="Vector3.TransformNormal"/> give (a fused
+    /// multiply-add per row after the first, as they do on a CPU that has one).
+    /// Spelt out because the shipped, precompiled code cannot inline those calls across
+    /// assemblies: a level's first merge (half a million vertices, on start-up, before the code is
+    /// compiled again) spent about 90 ns a vertex in them, against about 20 here.
+    /// </summary>
+    private static void TransformInto(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, in Matrix4x4 m, Span<Vector3> pos, Span<Vector3> nor)
+    {
+        float m11 = m.M11, m12 = m.M12, m13 = m.M13, m21 = m.M21, m22 = m.M22, m23 = m.M23;
+        float m31 = m.M31, m32 = m.M32, m33 = m.M33, m41 = m.M41, m42 = m.M42, m43 = m.M43;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var p = positions[i];
+            ref var to = ref pos[i];
+            to.X = MathF.FusedMultiplyAdd(p.Z, m31, MathF.FusedMultiplyAdd(p.Y, m21, p.X * m11)) + m41;
+            to.Y = MathF.FusedMultiplyAdd(p.Z, m32, MathF.FusedMultiplyAdd(p.Y, m22, p.X * m12)) + m42;
+            to.Z = MathF.FusedMultiplyAdd(p.Z, m33, MathF.FusedMultiplyAdd(p.Y, m23, p.X * m13)) + m43;
+
+            var q = normals[i];
+            var turned = new Vector3(
+                MathF.FusedMultiplyAdd(q.Z, m31, MathF.FusedMultiplyAdd(q.Y, m21, q.X * m11)),
+                MathF.FusedMultiplyAdd(q.Z, m32, MathF.FusedMultiplyAdd(q.Y, m22, q.X * m12)),
+                MathF.FusedMultiplyAdd(q.Z, m33, MathF.FusedMultiplyAdd(q.Y, m23, q.X * m13)));
+            float length = MathF.Sqrt(Vector3.Dot(turned, turned));
+            ref var n = ref nor[i];
+            n.X = turned.X / length;
+            n.Y = turned.Y / length;
+            n.Z = turned.Z / length;
+        }
+    }
+
+    /// <summary>The colours tinted by <paramref name="tint"/>, white where the mesh has none.</summary>
+    private static void TintInto(ReadOnlySpan<MeshColor> colors, Core.Color tint, Span<MeshColor> into)
+    {
+        int have = Math.Min(colors.Length, into.Length);
+        if (tint == Core.Color.White)
+        {
+            colors[..have].CopyTo(into);
+        }
+        else
+        {
+            for (int i = 0; i < have; i++)
+            {
+                var c = colors[i];
+                into[i] = new MeshColor(Tinted(c.R, tint.R), Tinted(c.G, tint.G), Tinted(c.B, tint.B), Tinted(c.A, tint.A));
+            }
+        }
+
+        into[have..].Fill(MeshColor.White.Times(tint));
+    }
+
+    /// <summary>One channel as <see cref="MeshColor.Times"/> gives it (through
+    /// <see cref="Core.Color.R8"/>), without the calls the precompiled code cannot inline.</summary>
+    private static byte Tinted(byte channel, float tint)
+    {
+        float v = MathF.Round(channel / 255f * tint * 255f);
+        return (byte)(v < 0f ? 0f : v > 255f ? 255f : v);
     }
 
     /// <summary>Lengthens <paramref name="list"/> by <paramref name="count"/> items and returns

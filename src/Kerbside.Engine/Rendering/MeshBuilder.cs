@@ -72,7 +72,11 @@ public static class MeshBuilder
 
     public static MeshData Capsule(float radius, float height, int segments) => Capsule(radius, height, segments, segments);
 
-    private static MeshData Capsule(float radius, float height, int rings, int segments)
+    /// <summary>An upright capsule centred on the origin, <paramref name="radius"/> and end-to-end
+    /// <paramref name="height"/> in metres, flat-shaded: <paramref name="rings"/> bands from pole
+    /// to pole (the one that reaches or crosses the equator also spans the straight middle) and
+    /// <paramref name="segments"/> around. A height of twice the radius or less is a sphere.</summary>
+    public static MeshData Capsule(float radius, float height, int rings, int segments)
     {
         var m = new MeshData();
         float half = Math.Max(0f, (height * 0.5f) - radius);

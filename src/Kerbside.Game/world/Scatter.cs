@@ -38,26 +38,16 @@ public sealed class Scatter : Component, IGenerator
 
     public string ObstacleTag { get; set; } = "hit";
 
+    /// <summary>Metres from where the cameras go (see <see cref="CameraReach"/>) from which a prop
+    /// is built with fewer faces, and from which with fewest: no camera then sees its crown wider
+    /// than about 80 and 40 pixels, where the coarser facets read the same. Nearer props, the
+    /// ones beside the roads a player looks at, keep every face.</summary>
+    internal const float ReducedFrom = 40f, LeastFrom = 100f;
+
     public void Generate()
     {
         var terrain = Terrain.Find(Scene);
-        var roads = new List<Road>();
-        var pads = new List<(GroundPad Pad, Vector3 Centre, float Yaw)>();
-        foreach (var o in Scene.Objects)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is Road r)
-                {
-                    roads.Add(r);
-                }
-                else if (c is GroundPad p)
-                {
-                    pads.Add((p, o.Position, o.EulerAngles.Y * MathF.PI / 180f));
-                }
-            }
-        }
-
+        var reach = new CameraReach(Scene);
         var rng = new SeededRandom(Seed);
         int placed = 0;
         // Six tries per prop: a crowded rectangle ends with fewer props, not a long search.
@@ -65,20 +55,28 @@ public sealed class Scatter : Component, IGenerator
         for (long attempt = 0; attempt < attempts && placed < Count; attempt++)
         {
             float x = rng.Range(Min.X, Max.X), z = rng.Range(Min.Y, Max.Y);
-            if (!Clear(x, z, roads, pads))
+            if (!Clear(x, z, reach))
             {
                 continue;
             }
 
             float y = terrain?.Height(x, z) ?? 0f;
             float size = rng.Range(0.8f, 1.4f);
-            Place(new Vector3(x, y, z), size, rng.Range(0f, 360f), placed++);
+            var at = new Vector3(x, y, z);
+            Place(at, size, rng.Range(0f, 360f), placed++, DetailAt(reach.Nearest(at + new Vector3(0, CrownHeight * size, 0))));
         }
     }
 
-    private bool Clear(float x, float z, List<Road> roads, List<(GroundPad Pad, Vector3 Centre, float Yaw)> pads)
+    /// <summary>How high a crown's centre stands over its tree's foot, per unit of size: a
+    /// flight camera sees it from above.</summary>
+    private float CrownHeight => Kind switch { "rock" => 0.5f, "pine" => 5.5f, _ => 4.6f };
+
+    internal static Detail DetailAt(float metres) =>
+        metres >= LeastFrom ? Detail.Least : metres >= ReducedFrom ? Detail.Reduced : Detail.Full;
+
+    private bool Clear(float x, float z, CameraReach reach)
     {
-        foreach (var r in roads)
+        foreach (var r in reach.Roads)
         {
             if (r.Closest(x, z).Distance < (r.Width * 0.5f) + Clearance)
             {
@@ -86,7 +84,7 @@ public sealed class Scatter : Component, IGenerator
             }
         }
 
-        foreach (var (pad, centre, yaw) in pads)
+        foreach (var (pad, centre, yaw) in reach.Pads)
         {
             if (pad.DistanceOutside(x, z, centre, yaw) < Clearance)
             {
@@ -97,27 +95,28 @@ public sealed class Scatter : Component, IGenerator
         return true;
     }
 
-    private void Place(Vector3 at, float size, float yaw, int index)
+    private void Place(Vector3 at, float size, float yaw, int index, Detail detail)
     {
         var root = Scene.CreateObject($"{Object.Name}-{Kind}-{index}", Object);
         root.IsStatic = true;
         root.Tag = ObstacleTag;
         root.Position = at;
         root.EulerAngles = new Vector3(0, yaw, 0);
+        var crownAt = new Vector3(0, CrownHeight * size, 0);
         switch (Kind)
         {
             case "rock":
-                Part(root, MeshShape.Sphere, new Vector3(2.6f, 1.6f, 2.2f) * size, new Vector3(0, 0.5f * size, 0), Crown);
+                Part(root, SharedMeshes.Round(MeshShape.Sphere, new Vector3(2.6f, 1.6f, 2.2f), size, detail), crownAt, Crown);
                 root.AddComponent<SphereCollider>().Radius = 1.1f * size;
                 break;
             case "pine":
-                PlaceTrunk(root, 0.5f * size, 2.5f * size);
-                Part(root, MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f) * size, new Vector3(0, 5.5f * size, 0), Crown);
+                PlaceTrunk(root, 0.5f * size, 2.5f * size, detail);
+                Part(root, SharedMeshes.Round(MeshShape.Capsule, new Vector3(3.2f, 7f, 3.2f), size, detail), crownAt, Crown);
                 AddTrunkCollider(root, size);
                 break;
             default:
-                PlaceTrunk(root, 0.6f * size, 3f * size);
-                Part(root, MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f) * size, new Vector3(0, 4.6f * size, 0), Crown);
+                PlaceTrunk(root, 0.6f * size, 3f * size, detail);
+                Part(root, SharedMeshes.Round(MeshShape.Sphere, new Vector3(4.2f, 4.2f, 4.2f), size, detail), crownAt, Crown);
                 AddTrunkCollider(root, size);
                 break;
         }
@@ -126,8 +125,8 @@ public sealed class Scatter : Component, IGenerator
     /// <summary>A trunk from under the ground up to <paramref name="height"/>: its foot goes down
     /// <see cref="TrunkFoot"/> metres so that on a slope it meets the ground all round instead of
     /// standing on its centre, and both its ends are hidden (the top in the crown).</summary>
-    private void PlaceTrunk(SceneObject root, float width, float height) =>
-        Part(root, SharedMeshes.Trunk(new Vector3(width, height + TrunkFoot, width)), new Vector3(0, (height - TrunkFoot) * 0.5f, 0), Trunk);
+    private void PlaceTrunk(SceneObject root, float width, float height, Detail detail) =>
+        Part(root, SharedMeshes.Trunk(new Vector3(width, height + TrunkFoot, width), detail), new Vector3(0, (height - TrunkFoot) * 0.5f, 0), Trunk);
 
     /// <summary>How deep a trunk reaches under the ground at its centre, in metres: enough for a
     /// 1 in 1 slope under the widest trunk.</summary>
@@ -141,57 +140,19 @@ public sealed class Scatter : Component, IGenerator
         c.Center = new Vector3(0, 2f * size, 0);
     }
 
-    private void Part(SceneObject root, MeshShape shape, Vector3 size, Vector3 offset, Material? material) =>
-        Part(root, SharedMeshes.Get(shape, size), offset, material);
-
-    private void Part(SceneObject root, Mesh mesh, Vector3 offset, Material? material)
+    private void Part(SceneObject root, (Mesh Mesh, Vector3 Scale) shape, Vector3 offset, Material? material)
     {
+        var (mesh, scale) = shape;
         var part = Scene.CreateObject(root.Name + "-part", root);
         part.IsStatic = true;
         part.LocalPosition = offset;
+        if (scale != Vector3.One)
+        {
+            part.LocalScale = scale;
+        }
+
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
     }
-}
-
-/// <summary>Primitive meshes shared by every prop of the same shape and size, so the renderer
-/// uploads each once.</summary>
-internal static class SharedMeshes
-{
-    private static readonly Dictionary<(MeshShape, Vector3), Mesh> Cache = [];
-    private static readonly Lock Gate = new();
-
-    public static Mesh Get(MeshShape shape, Vector3 size) => Shared(shape, size, Build);
-
-    /// <summary>A tree's trunk: a cylinder open at both ends, its top inside the crown and its foot
-    /// in the ground (half of its triangles were caps no view could reach). Shared like the others,
-    /// under a key of its own so no pole or post is ever left open.</summary>
-    public static Mesh Trunk(Vector3 size) =>
-        Shared(MeshShape.Custom, size, static (_, s) => new Mesh(() => MeshBuilder.Cylinder(s.X * 0.5f, s.Y, 16, topCap: false, bottomCap: false)));
-
-    private static Mesh Shared(MeshShape shape, Vector3 size, Func<MeshShape, Vector3, Mesh> build)
-    {
-        // Sizes are rounded so near-identical props share a mesh.
-        var key = (shape, new Vector3(MathF.Round(size.X, 1), MathF.Round(size.Y, 1), MathF.Round(size.Z, 1)));
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var mesh))
-            {
-                mesh = build(shape, key.Item2);
-                Cache[key] = mesh;
-            }
-
-            return mesh;
-        }
-    }
-
-    // Heads, crowns and rocks are small on screen or far away: fewer facets read the same, and
-    // every triangle costs vertex work on a software renderer.
-    private static Mesh Build(MeshShape shape, Vector3 size) => shape switch
-    {
-        MeshShape.Sphere => new Mesh(() => MeshBuilder.Sphere(size.X * 0.5f, 8, 12)),
-        MeshShape.Capsule => new Mesh(() => MeshBuilder.Capsule(size.X * 0.5f, size.Y, 10)),
-        _ => new Mesh(shape, size),
-    };
 }

@@ -90,29 +90,33 @@ public sealed partial class GameSession
         }
 
         // The scene files are read on a worker from here on, while the save store opens and the
-        // window comes up; reading them runs no game code, so the baseline below still comes first.
+        // window comes up; reading them runs no game code, so the baseline (taken as the engine
+        // is made) still comes first.
         early = StartFirstScene(log, dataFolder);
-        var prefs = SqlitePreferences.OpenOrFallback(dataFolder, log);
+        var store = OpeningStore.Open(dataFolder, log, window: !options.Headless);
         try
         {
-            // Before any scene exists, so nothing the game does at load time is missed.
-            baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
-            return options.Headless ? RunHeadless(log, prefs, dataFolder) : RunWindowed(log, prefs, dataFolder);
+            return options.Headless ? RunHeadless(log, store.Prefs, dataFolder) : RunWindowed(log, store, dataFolder);
         }
 #pragma warning disable CA1031 // whatever escapes the game ends the run as an error, logged with its trace
         catch (Exception e)
 #pragma warning restore CA1031
         {
             LogCrash(log, fileSink.FilePath, fileLog, e);
-            return CrashReport(log, prefs);
+            return CrashReport(log, store.Prefs);
         }
         finally
         {
             // A run that ended before its window was up still gets its first line, and its lines.
             WriteHeadline();
-            (prefs as IDisposable)?.Dispose();
+            (store.Prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>What the run's report counts from: called as the engine is made, before any
+    /// scene exists, so nothing the game does at load time is missed.</summary>
+    private void TakeBaseline(IPreferences prefs) =>
+        baseline = (RunReport.Coins(prefs), RunReport.UnlockedLevels(prefs));
 
     /// <summary>The report of a run something escaped from: as far as it got.</summary>
     private RunReport CrashReport(DebugLog log, IPreferences prefs) => new()
@@ -173,6 +177,7 @@ public sealed partial class GameSession
     private RunReport? RunHeadless(DebugLog log, IPreferences prefs, string dataFolder)
     {
         WriteHeadline();
+        TakeBaseline(prefs);
         // No window, but the layout (and a replay's pointer) still needs a screen: the size asked
         // for, or the one a replay was recorded in.
         var engine = new GameEngine(log, prefs, new NullAudioBackend())
@@ -188,7 +193,7 @@ public sealed partial class GameSession
         return Loop(engine, log, prefs, window: null, desktop: null);
     }
 
-    private RunReport? RunWindowed(DebugLog log, IPreferences prefs, string dataFolder)
+    private RunReport? RunWindowed(DebugLog log, OpeningStore store, string dataFolder)
     {
         // Without a display raylib does not fail politely: it crashes inside InitWindow.
         if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
@@ -201,7 +206,7 @@ public sealed partial class GameSession
         audioState = "off (no window)";
         RaylibLog.Attach(log);
 
-        var (width, height, vsync, mode) = WindowChoice(prefs);
+        var (width, height, vsync, mode) = WindowChoice(store.WindowSettings);
         var (painted, fonts) = PaintInBackground(width, height);
         var icons = AppIcon.ReadInBackground();
         PrepareInBackground(options.Level is null);
@@ -212,16 +217,17 @@ public sealed partial class GameSession
         // its files it is ready about then, and its build's collections held up the loading screen
         // by 15-25 ms (level 2, interleaved): it is built on the main thread behind that screen.
         using var windowUp = new ManualResetEventSlim();
-        var behind = new BehindWindow(() => MakeEngine(log, prefs, dataFolder, width, height), FirstSceneBuild(windowUp.WaitHandle));
+        var behind = new BehindWindow(() => MakeEngine(log, store.Prefs, dataFolder, width, height), FirstSceneBuild(windowUp.WaitHandle));
         try
         {
-            if (!OpenWindow(prefs, width, height, vsync, windowUp))
+            if (!OpenWindow(store.WindowSettings, width, height, vsync, windowUp))
             {
                 return null;
             }
 
             try
             {
+                var prefs = store.Prefs;
                 var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
                 glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
                 audioState = behind.Engine.Audio.State;
@@ -276,6 +282,7 @@ public sealed partial class GameSession
     /// (the reason written).</summary>
     private BehindWindow.Made MakeEngine(DebugLog log, IPreferences prefs, string dataFolder, int width, int height)
     {
+        TakeBaseline(prefs);
         var audio = new RaylibAudioBackend(log, ContentFolder.Sounds(Content), SoundCards.WhyNoSound());
         var engine = new GameEngine(log, prefs, audio);
         var pad = new RaylibInputSource(engine.Options);

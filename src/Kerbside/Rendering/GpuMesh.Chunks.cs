@@ -10,10 +10,10 @@ internal sealed partial class GpuMesh
 {
     private static bool HasUvs(MeshData data, ReadOnlySpan<int> verts)
     {
-        var uvs = data.Uvs;
+        var uvs = CollectionsMarshal.AsSpan(data.Uvs);
         foreach (int v in verts)
         {
-            if (v < uvs.Count && uvs[v] != Vector2.Zero)
+            if ((uint)v < (uint)uvs.Length && (uvs[v].X != 0f || uvs[v].Y != 0f))
             {
                 return true;
             }
@@ -22,33 +22,47 @@ internal sealed partial class GpuMesh
         return false;
     }
 
-    private static Bounds PackChunk(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
+    /// <summary>
+    /// Writes the chunk's vertices in the GPU's layout and returns their bounds. Through spans and
+    /// plain stores: the shipped, precompiled code cannot inline the list and memory calls across
+    /// assemblies, and a level's first frame packs half a million vertices before the code is
+    /// compiled again.
+    /// </summary>
+    internal static unsafe Bounds PackChunk(MeshData data, ReadOnlySpan<int> verts, bool textured, Span<byte> into)
     {
         int stride = textured ? TexturedStride : PlainStride;
-        var bounds = Bounds.Empty;
-        for (int i = 0; i < verts.Length; i++)
+        var positions = CollectionsMarshal.AsSpan(data.Positions);
+        var normals = CollectionsMarshal.AsSpan(data.Normals);
+        var colours = CollectionsMarshal.AsSpan(data.Colors);
+        var uvs = CollectionsMarshal.AsSpan(data.Uvs);
+        if (into.Length < verts.Length * stride)
         {
-            int v = verts[i];
-            var at = into.Slice(i * stride, stride);
-            var p = data.Positions[v];
-            var n = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
-            var k = v < data.Colors.Count ? data.Colors[v] : MeshColor.White;
-            bounds.Add(p);
-            MemoryMarshal.Write(at, p);
-            MemoryMarshal.Write(at[12..], PackNormal(n));
-            at[16] = k.R;
-            at[17] = k.G;
-            at[18] = k.B;
-            at[19] = k.A;
-            if (textured)
+            throw new ArgumentException("too small for the chunk's vertices", nameof(into));
+        }
+
+        var bounds = Bounds.Empty;
+        fixed (byte* start = into)
+        {
+            byte* at = start;
+            for (int i = 0; i < verts.Length; i++, at += stride)
             {
-                MemoryMarshal.Write(at[20..], v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero);
+                int v = verts[i];
+                var p = positions[v];
+                bounds.Add(p);
+                *(Vector3*)at = p;
+                *(uint*)(at + 12) = (uint)v < (uint)normals.Length ? PackNormal(normals[v]) : UpPacked;
+                *(MeshColor*)(at + 16) = (uint)v < (uint)colours.Length ? colours[v] : MeshColor.White;
+                if (textured)
+                {
+                    *(Vector2*)(at + 20) = (uint)v < (uint)uvs.Length ? uvs[v] : Vector2.Zero;
+                }
             }
         }
 
         return bounds;
     }
 
+    private static readonly uint UpPacked = PackNormal(Vector3.UnitY);
 
     /// <summary>One vertex array with the interleaved buffer and the index buffer, in a raylib
     /// mesh that DrawMesh draws and UnloadMesh frees. The attribute slots are raylib's.</summary>

@@ -19,8 +19,8 @@ internal sealed partial class GpuMesh : IDisposable
     private const int GlUnsignedByte = 0x1401;
     private const int GlFloat = 0x1406;
     private const int GlInt2101010Rev = 0x8D9F;
-    private const int PlainStride = 20;
-    private const int TexturedStride = 28;
+    internal const int PlainStride = 20;
+    internal const int TexturedStride = 28;
 
     /// <summary>raylib's vertex buffer slots per mesh (UnloadMesh frees this many).</summary>
     private const int RaylibBufferSlots = 9;
@@ -85,11 +85,11 @@ internal sealed partial class GpuMesh : IDisposable
 
     /// <summary>A unit normal as GL's signed 2-10-10-10 word: x in the low ten bits, then y, then
     /// z, each a two's-complement fraction of 511; the top two bits (w) are zero.</summary>
-    internal static uint PackNormal(Vector3 n)
-    {
-        static uint Ten(float f) => (uint)(int)MathF.Round(Math.Clamp(f, -1f, 1f) * 511f) & 0x3FF;
-        return Ten(n.X) | (Ten(n.Y) << 10) | (Ten(n.Z) << 20);
-    }
+    internal static uint PackNormal(Vector3 n) => Ten(n.X) | (Ten(n.Y) << 10) | (Ten(n.Z) << 20);
+
+    // Clamped by hand: packing a level's vertices at start-up runs precompiled code, which calls
+    // Math.Clamp rather than inline it.
+    private static uint Ten(float f) => (uint)(int)MathF.Round((f < -1f ? -1f : f > 1f ? 1f : f) * 511f) & 0x3FF;
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 
@@ -187,8 +188,10 @@ internal sealed partial class StaticBatcher : IDisposable
             return c;
         }
 
+        // Through a span: the shipped, precompiled code calls a list's enumerator for every
+        // vertex, and a level's props hold half a million of them.
         var b = Bounds.Empty;
-        foreach (var p in mesh.Data.Positions)
+        foreach (var p in CollectionsMarshal.AsSpan(mesh.Data.Positions))
         {
             b.Add(p);
         }

@@ -41,6 +41,7 @@ public class MeshDataAppendTests
         { "turned and stretched", Matrix4x4.CreateScale(3, 0.5f, 2) * Matrix4x4.CreateRotationX(0.7f) * Matrix4x4.CreateTranslation(1, 1, 1) },
         { "mirrored", Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0) },
         { "mirrored twice", Matrix4x4.CreateScale(-1, -2, 1) },
+        { "turned every way, far out", Matrix4x4.CreateFromYawPitchRoll(0.9f, 0.4f, 0.2f) * Matrix4x4.CreateTranslation(812.3f, 4.1f, -377.9f) },
     };
 
     [Theory]
@@ -62,6 +63,40 @@ public class MeshDataAppendTests
 
         // A mirror reverses the order of the corners; the winding must follow the normal anyway.
         Assert.True(Vector3.Dot(FaceNormal(merged, 1), merged.Normals[3]) > 0.99f, name);
+    }
+
+    /// <summary>Pictures stay the same only if a merge keeps giving the same bits: the merge spells
+    /// out its arithmetic instead of calling the vector library, and must still agree with it.</summary>
+    [Theory]
+    [MemberData(nameof(Transforms))]
+    public void Merged_vertices_and_colours_are_to_the_bit_what_the_vector_library_gives(string name, Matrix4x4 transform)
+    {
+        var rnd = new Random(name.Length);
+        var mesh = new MeshData();
+        for (int i = 0; i < 200; i++)
+        {
+            mesh.Positions.Add(new Vector3((rnd.NextSingle() * 400f) - 200f, rnd.NextSingle() * 30f, (rnd.NextSingle() * 400f) - 200f));
+            mesh.Normals.Add(Vector3.Normalize(new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() + 0.01f, rnd.NextSingle() - 0.5f)));
+            mesh.Colors.Add(new MeshColor((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256)));
+            mesh.Indices.Add(i);
+        }
+
+        // Where the CPU fuses a multiply and an add the library does too, and so must the merge;
+        // elsewhere the two may part in the last bit.
+        bool fused = System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported;
+        foreach (var tint in new[] { Color.White, new Color(0.31f, 0.77f, 1f, 0.5f) })
+        {
+            var merged = new MeshData();
+            merged.Append(mesh, transform, tint);
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var at = Vector3.Transform(mesh.Positions[i], transform);
+                var facing = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform));
+                Assert.True(fused ? at == merged.Positions[i] : Vector3.Distance(at, merged.Positions[i]) < 1e-3f, $"{name}: position {i}");
+                Assert.True(fused ? facing == merged.Normals[i] : Vector3.Distance(facing, merged.Normals[i]) < 1e-6f, $"{name}: normal {i}");
+                Assert.Equal(mesh.Colors[i].Times(tint), merged.Colors[i]);
+            }
+        }
     }
 
     [Fact]

@@ -7,9 +7,9 @@ using Xunit;
 
 namespace Kerbside.Game.Tests.World;
 
-/// <summary>A trunk is drawn open at both ends, so for every size a scatter makes its top must
-/// stand inside its crown and its foot under the ground, slopes included: otherwise a player
-/// would see into a hollow trunk.</summary>
+/// <summary>A trunk is drawn open at both ends, so for every size and detail a scatter makes its
+/// top must stand inside its crown and its foot under the ground, slopes included: otherwise a
+/// player would see into a hollow trunk.</summary>
 public class TreeTrunkTests
 {
     [Theory]
@@ -22,6 +22,10 @@ public class TreeTrunkTests
         (hills.Min, hills.Max, hills.BaseHeight, hills.HillHeight, hills.HillScale) = (new Vector2(-10f), new Vector2(310f), 0f, 30f, 60f);
         var bark = new Material("bark");
         var leaves = new Material("leaves");
+        // Trees beside the road keep every face, those far from it fewer: the coarser crowns sit
+        // lower round the trunk's top.
+        var road = world.Create("road").AddComponent<Road>();
+        road.Points = [new Vector3(150f, 0f, -10f), new Vector3(150f, 0f, 310f)];
         var woods = world.Create("woods");
         var scatter = woods.AddComponent<Scatter>();
         (scatter.Min, scatter.Max, scatter.Count, scatter.Kind, scatter.Trunk, scatter.Crown) = (Vector2.Zero, new Vector2(300f), 60, kind, bark, leaves);
@@ -39,6 +43,8 @@ public class TreeTrunkTests
             Assert.All(top, p => Assert.True(Inside(crown, p), $"{tree.Name}: trunk top {p} outside the crown"));
             Assert.All(Rim(trunk, top: false), p => Assert.True(p.Y < hills.Height(p.X, p.Z) - 0.02f, $"{tree.Name}: trunk foot {p} above the ground"));
         }
+
+        Assert.Equal(3, woods.Children.Select(t => t.Children.Sum(c => c.GetComponent<MeshRenderer>()!.Mesh!.Data.TriangleCount)).Distinct().Count());
 
         // The hills are steep enough that standing on its centre would have lifted some feet.
         Assert.Contains(woods.Children, tree => Slope(hills, tree.Position) > 0.3f);

@@ -24,4 +24,11 @@ public class NormalPackingTests
         Assert.Equal(0u, word >> 30);
         Assert.InRange(Vector3.Distance(n, back), 0f, 1.5f / 511f);
     }
+
+    [Fact]
+    public void A_component_past_unit_length_packs_as_the_unit_it_is_clamped_to()
+    {
+        Assert.Equal(GpuMesh.PackNormal(new Vector3(1f, -1f, 0.2f)), GpuMesh.PackNormal(new Vector3(1.7f, -3f, 0.2f)));
+        Assert.Equal(GpuMesh.PackNormal(new Vector3(-1f, 1f, -1f)), GpuMesh.PackNormal(new Vector3(float.MinValue, float.MaxValue, -1.0001f)));
+    }
 }

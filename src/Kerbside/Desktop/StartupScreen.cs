@@ -75,8 +75,15 @@ internal sealed class StartupScreen
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);
     private static readonly RColor BarFill = new(0xff, 0xd2, 0x3a, 0xff);
+    /// <summary>The least time between two frames of the screen once it is up. Nothing on it
+    /// moves but the bar, and under a software GL a frame of it took the main thread 1-4 ms on a
+    /// quiet machine and about 20 on a busy one, in the middle of the work the bar reports on (a
+    /// level's start drew five in about 200 ms).</summary>
+    internal static readonly TimeSpan FrameEvery = TimeSpan.FromMilliseconds(50);
+
     private readonly TextPainter text;
     private readonly DebugLog log;
+    private readonly Stopwatch sinceDrawn = new();
     private bool shown;
 
     public StartupScreen(TextPainter text, DebugLog log)
@@ -88,9 +95,15 @@ internal sealed class StartupScreen
     /// <summary>True once the screen has been drawn: the run is showing it until its first scene is up.</summary>
     public bool IsShowing { get; private set; }
 
-    /// <summary>Draws one frame of the screen with the bar at <paramref name="done"/> (0 to 1).</summary>
+    /// <summary>Draws one frame of the screen with the bar at <paramref name="done"/> (0 to 1),
+    /// unless one was drawn less than <see cref="FrameEvery"/> ago: the bar then moves with the next.</summary>
     public void Show(float done)
     {
+        if (!Due(IsShowing, sinceDrawn.Elapsed))
+        {
+            return;
+        }
+
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var (scale, offset) = UiSystem.CanvasTransform(screen);
         Rectangle Box(float x, float y, float w, float h) => new(offset.X + (x * scale), offset.Y + (y * scale), w * scale, h * scale);
@@ -110,8 +123,13 @@ internal sealed class StartupScreen
         text.Shapes.End();
         Raylib.EndDrawing();
         IsShowing = true;
+        sinceDrawn.Restart();
         NoteFirstFrame();
     }
+
+    /// <summary>Whether a frame is drawn now: always the first, then once <see cref="FrameEvery"/>
+    /// has passed since the last one.</summary>
+    internal static bool Due(bool drawnBefore, TimeSpan sinceLast) => !drawnBefore || sinceLast >= FrameEvery;
 
     /// <summary>Called after every frame the run shows until the first one is noted.</summary>
     public void NoteFirstFrame()

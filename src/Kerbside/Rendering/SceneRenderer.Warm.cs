@@ -80,7 +80,8 @@ public sealed partial class SceneRenderer
                 var shader = lit.Select(mat.Unlit, mat.Emissive, withTexture, 0, inWorld: true);
                 if ((shader.Id, texture.Id) != last)
                 {
-                    drawer.Draw(shader, (withTexture ? textured : plain).Chunk(0), texture.Id, ColourOf(mat.Color), Matrix4x4.Identity);
+                    ref readonly var triangle = ref (withTexture ? textured : plain).Chunk(0);
+                    drawer.Draw(shader, triangle, texture.Id, ColourOf(mat.Color), Matrix4x4.Identity, 0, triangle.TriangleCount * 3);
                     last = (shader.Id, texture.Id);
                 }
             }

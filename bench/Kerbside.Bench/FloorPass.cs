@@ -74,7 +74,7 @@ internal sealed unsafe class FloorPass : IDisposable
     {
         mesh?.Dispose();
         var merged = new MeshData();
-        renderer.VisitDrawn((chunk, world, mat) => Append(merged, chunk, world, mat.Color));
+        renderer.VisitDrawn((chunk, first, count, world, mat) => Append(merged, chunk, first, count, world, mat.Color));
         mesh = GpuMesh.Upload(merged);
     }
 
@@ -114,8 +114,9 @@ internal sealed unsafe class FloorPass : IDisposable
         Raylib.UnloadMaterial(material);
     }
 
-    /// <summary>Appends one chunk, transformed to world space, its colours multiplied by the material's.</summary>
-    private static void Append(MeshData into, CpuChunk chunk, Matrix4x4 world, EColor tint)
+    /// <summary>Appends the <paramref name="count"/> indices of a chunk drawn from <paramref name="first"/>
+    /// on, transformed to world space, its colours multiplied by the material's.</summary>
+    private static void Append(MeshData into, CpuChunk chunk, int first, int count, Matrix4x4 world, EColor tint)
     {
         var part = new MeshData();
         int n = chunk.VertexCount;
@@ -127,7 +128,7 @@ internal sealed unsafe class FloorPass : IDisposable
             part.Colors.Add(new EColor(chunk.Colors[v * 4] / 255f, chunk.Colors[(v * 4) + 1] / 255f, chunk.Colors[(v * 4) + 2] / 255f, chunk.Colors[(v * 4) + 3] / 255f));
         }
 
-        foreach (var i in chunk.Indices)
+        foreach (var i in chunk.Indices.AsSpan(first, count))
         {
             part.Indices.Add(i);
         }

@@ -51,6 +51,17 @@ public partial class StartupTests
         Assert.Equal(damagedSave, lines.Skip(1).Any(l => l.Contains("is damaged", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false, 0.0, true)]
+    [InlineData(true, 0.0, false)]
+    [InlineData(true, 0.98, false)]
+    [InlineData(true, 1.0, true)]
+    [InlineData(true, 8.0, true)]
+    public void The_loading_screen_draws_its_first_frame_at_once_and_then_one_a_frame_interval_at_most(bool drawnBefore, double intervalsSinceLast, bool drawn)
+    {
+        Assert.Equal(drawn, StartupScreen.Due(drawnBefore, StartupScreen.FrameEvery * intervalsSinceLast));
+    }
+
     [Fact]
     public void Headline_sink_holds_lines_back_until_the_first_line_and_writes_it_once()
     {

@@ -227,15 +227,14 @@ public sealed partial class GameSession
 
             try
             {
-                var prefs = store.Prefs;
-                var windowControl = SetUpWindow(prefs, log, width, height, vsync, mode, icons);
+                var windowControl = SetUpWindow(store.Prefs, log, width, height, vsync, mode, icons);
                 glState = Kerbside.Rendering.GlInfo.Renderer() is { Length: > 0 } gl ? gl : "unknown";
                 audioState = behind.Engine.Audio.State;
                 WriteHeadline();
                 var renderer = RendererFactory?.Invoke(log) ?? new Kerbside.Rendering.SceneRenderer(log, painted, fonts);
                 try
                 {
-                    return Play(behind, log, prefs, dataFolder, renderer, windowControl);
+                    return Play(behind, log, store.Prefs, dataFolder, renderer, windowControl);
                 }
                 finally
                 {

@@ -59,24 +59,33 @@ internal readonly record struct Shares(float Built, float Batched, float Attache
 internal sealed class StartupScreen
 {
     // Shares of a level's start-up behind this screen, from its first frame to the level's (five
-    // level-2 starts): the files are read while the window opens; building the objects and their
-    // generated meshes, and settling the heap, is about 36 %, the static batches merged (on
-    // workers) and uploaded while the colliders attach take it to 72 %, the heap settled after
-    // them to 76 %, then the first frame (the rest). The bar stands at the share of the work done.
+    // level-2 first starts, load 23): the files are read while the window opens; building the
+    // objects and their generated meshes, and settling the heap, is about 44 %, the static batches
+    // merged (on workers) and uploaded while the colliders attach take it to 75 %, the heap settled
+    // after them to 81 %, then the first frame (the rest, less since the batches' programs are
+    // built while they merge). The bar stands at the share of the work done.
     public const float Prepared = 0.05f;
-    public static readonly Shares BuiltOnScreen = new(0.36f, 0.72f, 0.76f);
+    public static readonly Shares BuiltOnScreen = new(0.44f, 0.75f, 0.81f);
 
     // A level read back from the cache is built on a worker while the window opens: the rest of
     // that build and settling its heap is about 20 % of what is left after the first frame, the
     // batches take it to 70 %, the second settle to 77 % (six level-2 starts on a busy machine; on
-    // a quiet one the build is done sooner, and the first share is smaller).
+    // a quiet one the build is done sooner, and the first share is smaller; five more at load 23
+    // gave 21, 68 and 76 %).
     public static readonly Shares BuiltBefore = new(0.20f, 0.70f, 0.77f);
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);
     private static readonly RColor BarBack = new(0xff, 0xff, 0xff, 0x33);
     private static readonly RColor BarFill = new(0xff, 0xd2, 0x3a, 0xff);
+    /// <summary>The least time between two frames of the screen once it is up. Nothing on it
+    /// moves but the bar, and under a software GL a frame of it took the main thread 1-4 ms on a
+    /// quiet machine and about 20 on a busy one, in the middle of the work the bar reports on (a
+    /// level's start drew five in about 200 ms).</summary>
+    internal static readonly TimeSpan FrameEvery = TimeSpan.FromMilliseconds(50);
+
     private readonly TextPainter text;
     private readonly DebugLog log;
+    private readonly Stopwatch sinceDrawn = new();
     private bool shown;
 
     public StartupScreen(TextPainter text, DebugLog log)
@@ -88,9 +97,15 @@ internal sealed class StartupScreen
     /// <summary>True once the screen has been drawn: the run is showing it until its first scene is up.</summary>
     public bool IsShowing { get; private set; }
 
-    /// <summary>Draws one frame of the screen with the bar at <paramref name="done"/> (0 to 1).</summary>
+    /// <summary>Draws one frame of the screen with the bar at <paramref name="done"/> (0 to 1),
+    /// unless one was drawn less than <see cref="FrameEvery"/> ago: the bar then moves with the next.</summary>
     public void Show(float done)
     {
+        if (!Due(IsShowing, sinceDrawn.Elapsed))
+        {
+            return;
+        }
+
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var (scale, offset) = UiSystem.CanvasTransform(screen);
         Rectangle Box(float x, float y, float w, float h) => new(offset.X + (x * scale), offset.Y + (y * scale), w * scale, h * scale);
@@ -110,8 +125,13 @@ internal sealed class StartupScreen
         text.Shapes.End();
         Raylib.EndDrawing();
         IsShowing = true;
+        sinceDrawn.Restart();
         NoteFirstFrame();
     }
+
+    /// <summary>Whether a frame is drawn now: always the first, then once <see cref="FrameEvery"/>
+    /// has passed since the last one.</summary>
+    internal static bool Due(bool drawnBefore, TimeSpan sinceLast) => !drawnBefore || sinceLast >= FrameEvery;
 
     /// <summary>Called after every frame the run shows until the first one is noted.</summary>
     public void NoteFirstFrame()

@@ -32,9 +32,10 @@ internal sealed unsafe class ChunkDrawer
         boundTexture = 0;
     }
 
-    /// <summary>Draws one chunk. <paramref name="transposedWorld"/> is in raylib's layout, as
-    /// DrawMesh takes it; <paramref name="colour"/> goes to colDiffuse.</summary>
-    public void Draw(Shader shader, in Raylib_cs.Mesh mesh, uint texture, Vector4 colour, in Matrix4x4 transposedWorld)
+    /// <summary>Draws <paramref name="count"/> of a chunk's indices from <paramref name="first"/> on.
+    /// <paramref name="transposedWorld"/> is in raylib's layout, as DrawMesh takes it;
+    /// <paramref name="colour"/> goes to colDiffuse.</summary>
+    public void Draw(Shader shader, in Raylib_cs.Mesh mesh, uint texture, Vector4 colour, in Matrix4x4 transposedWorld, int first, int count)
     {
         var p = Use(shader);
         if (p.Frame != frame)
@@ -63,7 +64,7 @@ internal sealed unsafe class ChunkDrawer
         }
 
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        Rlgl.DrawVertexArrayElements(first, count, null);
     }
 
     /// <summary>Unbinds what the draws left bound, so raylib's own batch starts from its usual state.</summary>

@@ -3,9 +3,11 @@ using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Rendering;
 
-/// <summary>One chunk to draw: its mesh, material, transposed world matrix (raylib's layout) and
-/// a box around it in world space (for the lamps that reach it).</summary>
-internal readonly record struct DrawItem(GpuMesh Mesh, int Chunk, Material Material, Matrix4x4 Transform, bool Mirrored, Vector3 Min, Vector3 Max);
+/// <summary>One chunk to draw, or the run of its indices from <paramref name="First"/> on
+/// (<paramref name="Count"/> of them; below zero for the whole chunk): its mesh, material,
+/// transposed world matrix (raylib's layout), a box around it in world space and the lamps of this
+/// frame that reach that box (a mask, see <see cref="LitShader.Reaching"/>).</summary>
+internal readonly record struct DrawItem(GpuMesh Mesh, int Chunk, Material Material, Matrix4x4 Transform, bool Mirrored, Vector3 Min, Vector3 Max, uint Lamps = 0, int First = 0, int Count = -1);
 
 /// <summary>Draws of one pass, sorted by group, then by distance: opaque near-first so the depth
 /// test rejects hidden pixels early (fill rate is what a software rasteriser runs out of), blended

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Kerbside.Rendering;
@@ -69,18 +70,39 @@ internal sealed class FlatShapes : IDisposable
         }
         """;
 
+    // The shapes program again, with the corner test of RoundedCorners on its pixels.
+    private const string RoundedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        noperspective out vec2 fragCorner;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragCorner = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private readonly RoundedCorners.Patch[] patches = new RoundedCorners.Patch[7];
     private Shader shader;
     private Shader textured;
+    private Shader rounded;
     private Program active;
 
     public FlatShapes()
     {
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedFragment);
+        rounded = Raylib.LoadShaderFromMemory(RoundedVertex, RoundedCorners.Fragment);
 
         // A driver that rejects one leaves raylib's default in its place: that part draws as before.
         Usable = Built(shader);
         TexturedUsable = Built(textured);
+        RoundedUsable = Built(rounded);
     }
 
     private enum Program
@@ -88,6 +110,7 @@ internal sealed class FlatShapes : IDisposable
         Default,
         Shapes,
         Textured,
+        Rounded,
     }
 
     /// <summary>False when the shapes program did not build and shapes go through raylib's default.</summary>
@@ -95,6 +118,9 @@ internal sealed class FlatShapes : IDisposable
 
     /// <summary>False when the textured program did not build and text and icons go through raylib's default.</summary>
     public bool TexturedUsable { get; }
+
+    /// <summary>False when the rounded program did not build and rounded rectangles go through raylib.</summary>
+    public bool RoundedUsable { get; }
 
     /// <summary>Call before drawing shapes (rectangles, rounded rectangles, rings).</summary>
     public void Begin() => Use(Usable ? Program.Shapes : Program.Default);
@@ -105,11 +131,78 @@ internal sealed class FlatShapes : IDisposable
     /// <summary>Call when the pass ends: back to raylib's default program.</summary>
     public void End() => Use(Program.Default);
 
+    /// <summary>Draws <paramref name="rec"/> with corners as raylib's DrawRectangleRounded
+    /// draws them at <paramref name="roundness"/> in eight segments a corner (see
+    /// <see cref="RoundedCorners"/>); it switches to a shapes program itself.</summary>
+    public void Rounded(Rectangle rec, float roundness, Color color)
+    {
+        if (!RoundedUsable)
+        {
+            Begin();
+            Raylib.DrawRectangleRounded(rec, roundness, RoundedCorners.Segments, color);
+            return;
+        }
+
+        Use(Program.Rounded);
+        float radius = RoundedCorners.Radius(rec, roundness);
+        if (radius <= 0f)
+        {
+            // Raylib draws these plain; too thin or narrow for a corner, or not rounded at all.
+            Rect(rec, color);
+            return;
+        }
+
+        RoundedCorners.Patches(rec, radius, patches);
+        Quads(patches, color);
+
+        // A shape raylib draws next without texture coordinates of its own takes the last ones
+        // set: they must not make it a corner.
+        Rlgl.TexCoord2f(0f, 0f);
+    }
+
+    /// <summary>Draws a plain rectangle with whichever shapes program is on, so a rectangle
+    /// between rounded ones does not switch programs.</summary>
+    public void Rect(Rectangle rec, Color color)
+    {
+        if (active == Program.Rounded)
+        {
+            Quads([new RoundedCorners.Patch(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height, Vector2.Zero, Vector2.Zero)], color);
+            return;
+        }
+
+        Begin();
+        Raylib.DrawRectangleRec(rec, color);
+    }
+
     public void Dispose()
     {
         End();
         Unload(ref shader);
         Unload(ref textured);
+        Unload(ref rounded);
+    }
+
+    /// <summary>Quads through raylib's batch with the shapes texture, wound as its own shapes are.</summary>
+    private static void Quads(ReadOnlySpan<RoundedCorners.Patch> quads, Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(4 * quads.Length);
+        Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (ref readonly var p in quads)
+        {
+            Rlgl.TexCoord2f(p.At0.X, p.At0.Y);
+            Rlgl.Vertex2f(p.X0, p.Y0);
+            Rlgl.TexCoord2f(p.At0.X, p.At1.Y);
+            Rlgl.Vertex2f(p.X0, p.Y1);
+            Rlgl.TexCoord2f(p.At1.X, p.At1.Y);
+            Rlgl.Vertex2f(p.X1, p.Y1);
+            Rlgl.TexCoord2f(p.At1.X, p.At0.Y);
+            Rlgl.Vertex2f(p.X1, p.Y0);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void Use(Program program)
@@ -125,7 +218,12 @@ internal sealed class FlatShapes : IDisposable
         }
         else
         {
-            Raylib.BeginShaderMode(program == Program.Shapes ? shader : textured);
+            Raylib.BeginShaderMode(program switch
+            {
+                Program.Shapes => shader,
+                Program.Rounded => rounded,
+                _ => textured,
+            });
         }
 
         active = program;

@@ -27,12 +27,14 @@ internal sealed partial class GpuMesh : IDisposable
 
     private readonly Raylib_cs.Mesh[] chunks;
     private readonly Bounds[] chunkBounds;
+    private readonly ChunkPart[][] chunkParts;
     private bool disposed;
 
-    private GpuMesh(Raylib_cs.Mesh[] chunks, Bounds[] chunkBounds, Bounds bounds)
+    private GpuMesh(Raylib_cs.Mesh[] chunks, Bounds[] chunkBounds, ChunkPart[][] chunkParts, Bounds bounds)
     {
         this.chunks = chunks;
         this.chunkBounds = chunkBounds;
+        this.chunkParts = chunkParts;
         Bounds = bounds;
         for (int i = 0; i < chunks.Length; i++)
         {
@@ -53,8 +55,11 @@ internal sealed partial class GpuMesh : IDisposable
 
     public Bounds ChunkBounds(int i) => chunkBounds[i];
 
+    /// <summary>Chunk <paramref name="i"/>'s ground parts in index order, or none when it is one piece.</summary>
+    public ReadOnlySpan<ChunkPart> ChunkParts(int i) => chunkParts[i];
+
     /// <summary>A mesh with no GPU side, for logic that only needs the bounds (and for tests).</summary>
-    public static GpuMesh Empty(Bounds bounds) => new([], [], bounds);
+    public static GpuMesh Empty(Bounds bounds) => new([], [], [], bounds);
 
     /// <summary>Cuts <paramref name="data"/> into chunks and uploads each as it is cut; nothing
     /// of <paramref name="data"/> is kept, so the caller may reuse it at once.</summary>
@@ -70,16 +75,17 @@ internal sealed partial class GpuMesh : IDisposable
             all.Add(b);
         }
 
-        return new GpuMesh([.. sink.Meshes], [.. sink.Bounds], all) { Source = sink.Kept };
+        return new GpuMesh([.. sink.Meshes], [.. sink.Bounds], [.. sink.Parts], all) { Source = sink.Kept };
     }
 
     /// <summary>The CPU half of <see cref="Upload"/>: cuts and packs <paramref name="data"/> on the
     /// calling thread, which may be any thread; the returned function sends the packed chunks on the
     /// GL thread, once, and gives back their buffers. Nothing of <paramref name="data"/> is kept.</summary>
-    public static Func<GpuMesh> Pack(MeshData data, float tile = 0f, bool keepSource = false)
+    /// <param name="part">Ground part size in metres for <see cref="MeshChunker.Cut"/>; 0 for none.</param>
+    public static Func<GpuMesh> Pack(MeshData data, float tile = 0f, bool keepSource = false, float part = 0f)
     {
         var sink = new Packer(keepSource);
-        MeshChunker.Cut(data, tile, sink);
+        MeshChunker.Cut(data, tile, sink, part: part);
         return sink.Send;
     }
 
@@ -112,10 +118,13 @@ internal sealed partial class GpuMesh : IDisposable
 
         public List<Bounds> Bounds { get; } = [];
 
+        public List<ChunkPart[]> Parts { get; } = [];
+
         public List<CpuChunk>? Kept { get; } = keep ? [] : null;
 
-        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices, ReadOnlySpan<ChunkPart> parts)
         {
+            Parts.Add(parts.ToArray());
             bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
             int bytes = verts.Length * stride;
@@ -130,7 +139,7 @@ internal sealed partial class GpuMesh : IDisposable
                 ArrayPool<byte>.Shared.Return(buffer);
             }
 
-            Kept?.Add(MeshChunker.Build(data, verts, indices));
+            Kept?.Add(MeshChunker.Build(data, verts, indices, parts));
         }
     }
 
@@ -151,7 +160,7 @@ internal sealed partial class GpuMesh : IDisposable
 
         ~Packer() => Free();
 
-        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices)
+        public void Take(MeshData data, ReadOnlySpan<int> verts, ReadOnlySpan<ushort> indices, ReadOnlySpan<ChunkPart> parts)
         {
             bool textured = HasUvs(data, verts);
             int stride = textured ? TexturedStride : PlainStride;
@@ -164,11 +173,11 @@ internal sealed partial class GpuMesh : IDisposable
             var block = (byte*)NativeMemory.Alloc((nuint)Math.Max(bytes + indexBytes, OwnPages));
             var vertices = block;
             var copy = (ushort*)(block + bytes);
-            packed.Add(new Packed((nint)block, bytes, (nint)copy, indices.Length, verts.Length, textured, default));
+            packed.Add(new Packed((nint)block, bytes, (nint)copy, indices.Length, verts.Length, textured, default, parts.ToArray()));
             indices.CopyTo(new Span<ushort>(copy, indices.Length));
             var bounds = PackChunk(data, verts, textured, new Span<byte>(vertices, bytes));
             packed[^1] = packed[^1] with { Bounds = bounds };
-            kept?.Add(MeshChunker.Build(data, verts, indices));
+            kept?.Add(MeshChunker.Build(data, verts, indices, parts));
         }
 
         public GpuMesh Send()
@@ -183,6 +192,7 @@ internal sealed partial class GpuMesh : IDisposable
             {
                 var meshes = new Raylib_cs.Mesh[packed.Count];
                 var bounds = new Bounds[packed.Count];
+                var parts = new ChunkPart[packed.Count][];
                 var all = Rendering.Bounds.Empty;
                 for (int i = 0; i < packed.Count; i++)
                 {
@@ -190,10 +200,11 @@ internal sealed partial class GpuMesh : IDisposable
                     int stride = p.Textured ? TexturedStride : PlainStride;
                     meshes[i] = SendChunk(new ReadOnlySpan<byte>((byte*)p.Vertices, p.VertexBytes), stride, p.Textured, new ReadOnlySpan<ushort>((ushort*)p.Indices, p.IndexCount), p.VertexCount);
                     bounds[i] = p.Bounds;
+                    parts[i] = p.Parts;
                     all.Add(p.Bounds);
                 }
 
-                return new GpuMesh(meshes, bounds, all) { Source = kept };
+                return new GpuMesh(meshes, bounds, parts, all) { Source = kept };
             }
             finally
             {
@@ -217,6 +228,6 @@ internal sealed partial class GpuMesh : IDisposable
             packed.Clear();
         }
 
-        private readonly record struct Packed(nint Vertices, int VertexBytes, nint Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds);
+        private readonly record struct Packed(nint Vertices, int VertexBytes, nint Indices, int IndexCount, int VertexCount, bool Textured, Bounds Bounds, ChunkPart[] Parts);
     }
 }

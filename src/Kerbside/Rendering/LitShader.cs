@@ -63,7 +63,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // Unlit and glowing surfaces ignore the lamps, so they never pay for the loop.
         bool lamped = lampMask != 0 && !unlit && !emissive;
-        var p = Variant(VariantFor(textured, inWorld, lamped), lamped ? BitOperations.PopCount(lampMask) : 0);
+        var p = Variant(VariantFor(textured, inWorld, lamped), lamped ? ProgramLamps(lampMask) : 0);
         p.SetFrame(frame, frameNumber);
         var flags = new Vector3(unlit ? 1f : 0f, emissive ? 1f : 0f, textured ? 1f : 0f);
         if (flags != p.LastFlags)
@@ -80,6 +80,18 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         return p.Shader;
+    }
+
+    /// <summary>The number of lamps of the program that draws a surface the lamps of
+    /// <paramref name="lampMask"/> reach: four lamps go to the five-lamp program, its fifth lamp
+    /// black (adding exactly nothing). Each program a software driver links holds most of a
+    /// megabyte, and a level has only a few to spare: surfaces cut into ground parts use the one-
+    /// and two-lamp programs far more, and four lamps reach a surface only in the car wash (its
+    /// three lamps and the bus's), where five mostly do.</summary>
+    internal static int ProgramLamps(uint lampMask)
+    {
+        int n = BitOperations.PopCount(lampMask);
+        return n == 4 ? 5 : n;
     }
 
     /// <summary>The variant a surface is drawn with. Lamp programs are one per number of lamps, so a
@@ -140,6 +152,13 @@ internal sealed unsafe class LitShader : IDisposable
                 pos[n] = lampPos[i];
                 col[n++] = lampColor[i];
             }
+        }
+
+        // A program of more lamps than reach the surface gets black ones (see ProgramLamps).
+        for (int count = ProgramLamps(mask); n < count; n++)
+        {
+            pos[n] = lampPos[0];
+            col[n] = Vector3.Zero;
         }
 
         Raylib.SetShaderValueV(p.Shader, p.LampPos, pos, ShaderUniformDataType.Vec4, n);

@@ -7,7 +7,8 @@ namespace Kerbside.Rendering;
 
 /// <summary>
 /// Merges the parts of each moving model (everything under a rigid body: the bus, traffic cars,
-/// walkers) into one mesh per material in the body's own space, drawn with the body's matrix: a
+/// walkers; or, under no body, the parts that share a parent: a spinning brush, a machine's frame)
+/// into one mesh per material in the body's own space, drawn with the body's matrix: a
 /// bus costs a few draw calls instead of one per part. Opaque materials that differ only in colour
 /// share a merged mesh, their colours in its vertices (see <see cref="BakedLooks"/>); a material
 /// whose look changes after that gets a merged mesh of its own. A part that moves against its body (a
@@ -129,8 +130,10 @@ internal sealed class RigBatcher : IDisposable
 
     public void Dispose() => Reset();
 
-    /// <summary>The nearest object up from <paramref name="o"/> (itself included) that carries a
-    /// rigid body: what moves the model as one.</summary>
+    /// <summary>What moves a part with others as one: the nearest object up from <paramref name="o"/>
+    /// (itself included) that carries a rigid body; under no body, its parent when that holds other
+    /// parts too (the fins of a brush on the pivot it spins on, the frame of a machine). A part on
+    /// its own has none: merged alone it would only trade the mesh it shares for a copy.</summary>
     private static SceneObject? RootOf(SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
@@ -141,7 +144,21 @@ internal sealed class RigBatcher : IDisposable
             }
         }
 
-        return null;
+        return o.Parent is { } parent && HoldsParts(parent, 2) ? parent : null;
+    }
+
+    private static bool HoldsParts(SceneObject parent, int atLeast)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count && atLeast > 0; i++)
+        {
+            if (children[i].GetComponent<MeshRenderer>() is not null)
+            {
+                atLeast--;
+            }
+        }
+
+        return atLeast == 0;
     }
 
     /// <summary>The part's pose in its root's space, from local poses only, so it stays exact

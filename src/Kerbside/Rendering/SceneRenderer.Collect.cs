@@ -185,9 +185,10 @@ public sealed unsafe partial class SceneRenderer
         var transposed = Matrix4x4.Transpose(world);
         bool mirrored = world.GetDeterminant() < 0f;
         var reach = new Vector3(radius);
+        uint lamps = LampsOn(mat, centre - reach, centre + reach);
         for (int c = 0; c < gpu.ChunkCount; c++)
         {
-            list.Add(new DrawItem(gpu, c, mat, transposed, mirrored, centre - reach, centre + reach), Math.Max(0f, distance));
+            list.Add(new DrawItem(gpu, c, mat, transposed, mirrored, centre - reach, centre + reach, lamps), Math.Max(0f, distance));
         }
     }
 
@@ -254,13 +255,53 @@ public sealed unsafe partial class SceneRenderer
             for (int c = 0; c < gpu.ChunkCount; c++)
             {
                 var b = gpu.ChunkBounds(c);
-                if (frustum.Intersects(b.Min, b.Max))
+                if (!frustum.Intersects(b.Min, b.Max))
                 {
-                    list.Add(new DrawItem(gpu, c, group.Material, Matrix4x4.Identity, false, b.Min, b.Max), b.DistanceTo(eye));
+                    continue;
+                }
+
+                uint reached = LampsOn(group.Material, b.Min, b.Max);
+                if (reached != 0 && gpu.ChunkParts(c).Length > 1)
+                {
+                    QueueParts(list, gpu, c, group.Material);
+                }
+                else
+                {
+                    list.Add(new DrawItem(gpu, c, group.Material, Matrix4x4.Identity, false, b.Min, b.Max, reached), b.DistanceTo(eye));
                 }
             }
         }
     }
+
+    /// <summary>Queues a static chunk that lamps reach as runs of its ground parts, each lit by the
+    /// lamps that reach it (see <see cref="PartRuns"/>): a lamp body costs every pixel of the draw
+    /// it is in, and a tile is four times a headlight's reach across.</summary>
+    private void QueueParts(DrawList list, GpuMesh gpu, int chunk, Material mat)
+    {
+        var runs = default(PartRuns);
+        PartRun run;
+        foreach (ref readonly var part in gpu.ChunkParts(chunk))
+        {
+            var b = part.Bounds;
+            bool seen = frustum.Intersects(b.Min, b.Max);
+            if (runs.Add(part, seen, seen ? lit.Reaching(b.Min, b.Max) : 0, out run))
+            {
+                QueueRun(list, gpu, chunk, mat, run);
+            }
+        }
+
+        if (runs.End(out run))
+        {
+            QueueRun(list, gpu, chunk, mat, run);
+        }
+    }
+
+    private void QueueRun(DrawList list, GpuMesh gpu, int chunk, Material mat, in PartRun run) =>
+        list.Add(new DrawItem(gpu, chunk, mat, Matrix4x4.Identity, false, run.Bounds.Min, run.Bounds.Max, run.Lamps, run.First, run.Count), run.Bounds.DistanceTo(eye));
+
+    /// <summary>The lamps of this frame that light a surface of <paramref name="mat"/> inside the
+    /// world-space box: none for unlit and glowing surfaces, which ignore lamps.</summary>
+    private uint LampsOn(Material mat, Vector3 min, Vector3 max) => mat.Unlit || mat.Emissive ? 0 : lit.Reaching(min, max);
 
     private static bool IsTransparent(Material m) => m.Color.A < 0.999f;
 }

@@ -51,7 +51,7 @@ public sealed unsafe partial class SceneRenderer
             ref readonly var it = ref list.Item(i);
             var mat = it.Material;
             bool plain = mat.Unlit || mat.Emissive;
-            int lamps = plain ? 0 : BitOperations.PopCount(lit.Reaching(it.Min, it.Max));
+            int lamps = LitShader.ProgramLamps(it.Lamps);
             int texture = (int)SurfaceOf(mat).Id;
             // World-space and moved surfaces share a lamp program (see LitShader.VariantFor).
             bool inWorld = it.Transform.IsIdentity && lamps == 0;
@@ -66,12 +66,14 @@ public sealed unsafe partial class SceneRenderer
             ref readonly var it = ref list.Item(i);
             if (it.Material.Color.A > 0f)
             {
-                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored, lit.Reaching(it.Min, it.Max));
+                DrawChunk(it.Mesh, it.Chunk, it.Material, it.Transform, it.Mirrored, it.Lamps, it.First, it.Count);
             }
         }
     }
 
-    private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored, uint lampMask)
+    /// <summary>Draws <paramref name="count"/> indices of a chunk from <paramref name="first"/> on
+    /// (a count below zero: all of them).</summary>
+    private void DrawChunk(GpuMesh gpu, int chunk, EMaterial mat, Matrix4x4 transposedWorld, bool mirrored, uint lampMask, int first = 0, int count = -1)
     {
         var texture = SurfaceOf(mat);
         var shader = lit.Select(mat.Unlit, mat.Emissive, texture.Id != art.White.Id, lampMask, transposedWorld.IsIdentity);
@@ -81,9 +83,10 @@ public sealed unsafe partial class SceneRenderer
         }
 
         ref readonly var mesh = ref gpu.Chunk(chunk);
-        drawer.Draw(shader, mesh, texture.Id, ColourOf(mat.Color), transposedWorld);
+        int indices = count < 0 ? mesh.TriangleCount * 3 : count;
+        drawer.Draw(shader, mesh, texture.Id, ColourOf(mat.Color), transposedWorld, first, indices);
         DrawCalls++;
-        Triangles += mesh.TriangleCount;
+        Triangles += indices / 3;
         if (mirrored)
         {
             Rlgl.SetCullFace(0);
@@ -161,8 +164,9 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Calls <paramref name="visit"/> for every chunk the last frame drew in the world
-    /// passes, with its world matrix and material. Needs <see cref="KeepGeometry"/>.</summary>
-    internal void VisitDrawn(Action<CpuChunk, Matrix4x4, EMaterial> visit)
+    /// passes, with the run of its indices drawn (first, count), its world matrix and material.
+    /// Needs <see cref="KeepGeometry"/>.</summary>
+    internal void VisitDrawn(Action<CpuChunk, int, int, Matrix4x4, EMaterial> visit)
     {
         foreach (var list in (ReadOnlySpan<DrawList>)[opaque, blended])
         {
@@ -171,7 +175,8 @@ public sealed unsafe partial class SceneRenderer
                 ref readonly var it = ref list.Item(i);
                 if (it.Mesh.Source is { } source && it.Material.Color.A > 0f)
                 {
-                    visit(source[it.Chunk], Matrix4x4.Transpose(it.Transform), it.Material);
+                    var chunk = source[it.Chunk];
+                    visit(chunk, it.First, it.Count < 0 ? chunk.Indices.Length : it.Count, Matrix4x4.Transpose(it.Transform), it.Material);
                 }
             }
         }

@@ -117,6 +117,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
     /// (benchmarks only: it doubles the memory meshes take).</summary>
     internal bool KeepGeometry { get; init; }
 
+    /// <summary>The side in metres of the ground parts static batches are cut into (see
+    /// <see cref="MeshChunker.PartSize"/>); benchmarks compare others.</summary>
+    internal float StaticPart { get; init; } = MeshChunker.PartSize;
+
     public void Draw(GameEngine engine)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -302,8 +306,10 @@ public sealed unsafe partial class SceneRenderer : Kerbside.Desktop.IFrameRender
 
     /// <summary>A merged static cell goes up in ground tiles, so the view and the lamps take only
     /// the pieces they reach (a draw costs little next to the pixels it fills); a sparse one whole.
-    /// Called on the batcher's workers; the returned send runs on this thread.</summary>
-    private Func<GpuMesh> PackTiled(MeshData data) => GpuMesh.Pack(data, TileFor(data.Indices.Count / 3), KeepGeometry);
+    /// Either way its triangles go by ground part, so a lamp lights only the parts it reaches
+    /// (a sparse cell's road or hillside is a few hundred metres of pixels, and a headlight's
+    /// pool 50 m). Called on the batcher's workers; the returned send runs on this thread.</summary>
+    private Func<GpuMesh> PackTiled(MeshData data) => GpuMesh.Pack(data, TileFor(data.Indices.Count / 3), KeepGeometry, StaticPart);
 
     /// <summary>Workers that merge a scene's static batches, leaving a core for this thread and one
     /// for the physics, which attaches the colliders meanwhile. Two: a level came up as soon as

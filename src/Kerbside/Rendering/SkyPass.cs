@@ -54,11 +54,6 @@ internal sealed unsafe class SkyPass : IDisposable
         locDiscUp = Raylib.GetShaderLocation(disc, "sunUp");
         locDiscTint = Raylib.GetShaderLocation(disc, "sunTint");
         locDiscSize = Raylib.GetShaderLocation(disc, "sunSize");
-        for (int r = 0; r < domes.Length; r++)
-        {
-            domes[r] = Upload(DomeData(r));
-        }
-
         discMesh = Upload(SquareData());
         domeMaterial = Raylib.LoadMaterialDefault();
         domeMaterial.Shader = dome;
@@ -86,7 +81,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.SetShaderValue(dome, locSunTint, showSun ? sunTint : Vector3.Zero, ShaderUniformDataType.Vec3);
 
         var around = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
-        ref readonly var domeMesh = ref domes[LowestRing(toward, showSun ? MathF.Max(sunTint.X, MathF.Max(sunTint.Y, sunTint.Z)) : 0f)];
+        ref readonly var domeMesh = ref Dome(LowestRing(toward, showSun ? MathF.Max(sunTint.X, MathF.Max(sunTint.Y, sunTint.Z)) : 0f));
         Triangles = domeMesh.TriangleCount;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -124,12 +119,28 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.UnloadMaterial(discMaterial);
         foreach (var d in domes)
         {
-            Raylib.UnloadMesh(d);
+            if (d.VaoId != 0)
+            {
+                Raylib.UnloadMesh(d);
+            }
         }
 
         Raylib.UnloadMesh(discMesh);
         Raylib.UnloadShader(dome);
         Raylib.UnloadShader(disc);
+    }
+
+    /// <summary>The dome from ring <paramref name="lowest"/> up, uploaded the first time it is
+    /// drawn: a level's sky only ever takes one or two of them.</summary>
+    private ref readonly Raylib_cs.Mesh Dome(int lowest)
+    {
+        ref var dome = ref domes[lowest];
+        if (dome.VaoId == 0)
+        {
+            dome = Upload(DomeData(lowest));
+        }
+
+        return ref dome;
     }
 
     /// <summary>The ring the dome starts at for a sun toward <paramref name="sunToward"/> (a unit

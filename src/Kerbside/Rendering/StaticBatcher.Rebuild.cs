@@ -12,9 +12,13 @@ internal sealed partial class StaticBatcher
     /// calling thread: waking workers would cost more than it saves.</summary>
     internal const int ParallelFrom = 8;
 
+    /// <summary>Batches the workers may pack ahead while the calling thread is busy with its own
+    /// work (see <see cref="Flush"/>), instead of one each: the packed bytes wait in memory.</summary>
+    internal const int AheadWhileBusy = 64;
+
     private readonly List<Group> rebuilding = [];
 
-    private void RebuildDirty()
+    private void RebuildDirty(Action? whileMerging)
     {
         TakeDirty();
         if (rebuilding.Count == 0)
@@ -26,7 +30,7 @@ internal sealed partial class StaticBatcher
         {
             if (workers > 1 && rebuilding.Count >= ParallelFrom)
             {
-                RebuildOnWorkers();
+                RebuildOnWorkers(whileMerging);
             }
             else
             {
@@ -111,10 +115,10 @@ internal sealed partial class StaticBatcher
         }
     }
 
-    private void RebuildOnWorkers()
+    private void RebuildOnWorkers(Action? whileMerging)
     {
         // One batch ahead of the GPU per worker at most: packed bytes wait for their turn in memory.
-        var line = new PackLine(rebuilding, pack, RoomFor(rebuilding), ahead: workers);
+        var line = new PackLine(rebuilding, pack, RoomFor(rebuilding), ahead: whileMerging is null ? workers : Math.Max(workers, AheadWhileBusy));
         var running = new Task[Math.Min(workers, rebuilding.Count)];
         for (int i = 0; i < running.Length; i++)
         {
@@ -123,6 +127,12 @@ internal sealed partial class StaticBatcher
 
         try
         {
+            if (whileMerging is not null)
+            {
+                whileMerging();
+                line.Ahead = workers;
+            }
+
             for (int i = 0; i < rebuilding.Count; i++)
             {
                 rebuilding[i].Gpu = line.Take(i)();
@@ -181,6 +191,7 @@ internal sealed partial class StaticBatcher
     private sealed class PackLine(List<Group> work, Func<MeshData, Func<GpuMesh>> pack, (int Vertices, int Indices) room, int ahead)
     {
         private readonly object gate = new();
+        private int ahead = ahead;
         private readonly Func<GpuMesh>?[] packed = new Func<GpuMesh>?[work.Count];
         private int next;
         private int taken;
@@ -237,6 +248,18 @@ internal sealed partial class StaticBatcher
                 taken++;
                 Monitor.PulseAll(gate);
                 return send;
+            }
+        }
+
+        /// <summary>Batches a worker may pack past the one the GL thread waits for.</summary>
+        public int Ahead
+        {
+            set
+            {
+                lock (gate)
+                {
+                    ahead = value;
+                }
             }
         }
 

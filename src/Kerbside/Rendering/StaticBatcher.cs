@@ -116,10 +116,15 @@ internal sealed partial class StaticBatcher : IDisposable
     /// members' meshes that can be made again let go of their triangles (see
     /// <see cref="Mesh.ReleaseData"/>): the batch on the GPU is all that draws them, and a later
     /// rebuild of a batch reads them anew.</summary>
-    public void Flush()
+    /// <param name="whileMerging">Runs once on the calling thread as soon as the workers are
+    /// merging (a scene's first frame), before the first batch goes on the GPU; never when the
+    /// batches are rebuilt on the calling thread. The batches are placed by then, and none is
+    /// drawn yet. Meanwhile the workers may pack up to <see cref="AheadWhileBusy"/> batches
+    /// that wait for it.</param>
+    public void Flush(Action? whileMerging = null)
     {
         PlacePending();
-        RebuildDirty();
+        RebuildDirty(whileMerging);
     }
 
     private void PlacePending()

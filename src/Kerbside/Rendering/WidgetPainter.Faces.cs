@@ -51,7 +51,7 @@ internal sealed partial class WidgetPainter
     /// <summary>A soft drop shadow down and a little right of an opaque face drawn over it next.
     /// Only the band along the bottom and the sliver at the right ever show, so only those are
     /// filled: blending a whole hidden rectangle costs a software rasteriser its full area.</summary>
-    private static void Shadow(Rectangle r, float roundness, float scale)
+    private void Shadow(Rectangle r, float roundness, float scale)
     {
         float d = 3f * scale, dx = d * 0.3f;
         var shade = new RColor(0, 0, 0, 55);
@@ -59,13 +59,13 @@ internal sealed partial class WidgetPainter
         float band = (2f * radius) + d + 1f;
         if (band >= r.Height)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(r.X + dx, r.Y + d, r.Width, r.Height), roundness, 8, shade);
+            shapes.Rounded(new Rectangle(r.X + dx, r.Y + d, r.Width, r.Height), roundness, shade);
             return;
         }
 
         // The band keeps the corners' radius in pixels; above it the face hides all but the right edge.
         float bandRoundness = Math.Min(1f, 2f * radius / Math.Max(1f, MathF.Min(r.Width, band)));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + dx, r.Y + r.Height + d - band, r.Width, band), bandRoundness, 8, shade);
-        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width, r.Y + d + radius, dx, r.Height - band), shade);
+        shapes.Rounded(new Rectangle(r.X + dx, r.Y + r.Height + d - band, r.Width, band), bandRoundness, shade);
+        shapes.Rect(new Rectangle(r.X + r.Width, r.Y + d + radius, dx, r.Height - band), shade);
     }
 }

@@ -314,7 +314,6 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             return;
         }
 
-        shapes.Begin();
         float corner = img.Corner * scale;
         if (corner > 0.5f)
         {
@@ -324,10 +323,11 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
                 Shadow(r, roundness, scale);
             }
 
-            Raylib.DrawRectangleRounded(r, roundness, 8, color);
+            shapes.Rounded(r, roundness, color);
         }
         else
         {
+            shapes.Begin();
             Raylib.DrawRectangleRec(r, color);
         }
     }
@@ -346,21 +346,20 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, MathF.Min(r.Width, r.Height)));
         bool hasImage = HasImage(b);
         var face = Face(b, r, scale);
-        shapes.Begin();
         if (hasImage)
         {
             // The image is the button's face; show its state as a veil over it.
             if (!b.Interactable)
             {
-                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(90, 90, 90, 120));
+                shapes.Rounded(r, roundness, new RColor(90, 90, 90, 120));
             }
             else if (b.Pressed)
             {
-                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(0, 0, 0, 60));
+                shapes.Rounded(r, roundness, new RColor(0, 0, 0, 60));
             }
             else if (hovered)
             {
-                Raylib.DrawRectangleRounded(r, roundness, 8, new RColor(255, 255, 255, 45));
+                shapes.Rounded(r, roundness, new RColor(255, 255, 255, 45));
             }
         }
         else if (v.W > 0.01f)
@@ -371,11 +370,11 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             }
 
             var fill = ToRl(new Engine.Core.Color(v.X, v.Y, v.Z, v.W));
-            Raylib.DrawRectangleRounded(face, roundness, 8, fill);
+            shapes.Rounded(face, roundness, fill);
 
             // A lighter upper half gives the button a little body.
             var top = new Rectangle(face.X + (2f * scale), face.Y + (2f * scale), face.Width - (4f * scale), (face.Height * 0.5f) - (2f * scale));
-            Raylib.DrawRectangleRounded(top, roundness, 8, new RColor((byte)255, (byte)255, (byte)255, (byte)(28 * v.W)));
+            shapes.Rounded(top, roundness, new RColor((byte)255, (byte)255, (byte)255, (byte)(28 * v.W)));
         }
     }
 

@@ -76,4 +76,18 @@ public class LampReachTests
         // The merged lamp reaches a box its range reaches from the midpoint.
         Assert.Equal(0b001u, frame.Reaching(new Vector3(-5f, 0f, -20f), new Vector3(5f, 0f, -16f)));
     }
+
+    [Theory]
+    [InlineData(0b0u, 0)] // no lamp: the sun program
+    [InlineData(0b1u, 1)]
+    [InlineData(0b1000_0000u, 1)]
+    [InlineData(0b101u, 2)]
+    [InlineData(0b1_0110u, 3)]
+    [InlineData(0b1111u, 5)] // four lamps: the five-lamp program, the fifth lamp black
+    [InlineData(0b1_1111u, 5)]
+    [InlineData(0b1111_1111u, 8)]
+    public void Four_lamps_share_the_five_lamp_program_and_other_counts_keep_their_own(uint mask, int programLamps)
+    {
+        Assert.Equal(programLamps, LitShader.ProgramLamps(mask));
+    }
 }

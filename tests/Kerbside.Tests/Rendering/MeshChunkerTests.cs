@@ -88,4 +88,96 @@ public class MeshChunkerTests
         Assert.Equal([0, 1, 2, 2, 1, 3], chunk.Indices[..6]);
         Assert.Equal(Vector3.One, new Vector3(chunk.Positions[9], chunk.Positions[10], chunk.Positions[11]));
     }
+
+    [Theory]
+    [InlineData(100f, 25f, 65_000, 16)] // one tile in one chunk, four parts a side
+    [InlineData(100f, 25f, 5_000, 16)] // a tile over several chunks: a part may go on in the next one
+    [InlineData(100f, 12.5f, 65_000, 64)] // eight a side, the most a tile takes
+    [InlineData(0f, 25f, 65_000, 16)] // untiled, parted: the same ground in one chunk
+    [InlineData(0f, 25f, 5_000, 16)]
+    public void Parts_cover_their_chunks_in_squares_of_the_part_size(float tile, float part, int limit, int squaresExpected)
+    {
+        // 100 m of ground in 1 m cells, on a tile's corner but not at zero.
+        var data = MeshBuilder.HeightField(100, 200, 100, 100, 100, 100, (x, z) => 0f);
+        var chunks = tile > 0f ? MeshChunker.SplitTiled(data, tile, limit, part) : MeshChunker.SplitParted(data, part, limit);
+
+        var squares = new HashSet<(int, int)>();
+        foreach (var c in chunks)
+        {
+            foreach (var square in PartSquares(c, part))
+            {
+                squares.Add(square);
+            }
+        }
+
+        Assert.Equal(data.TriangleCount, chunks.Sum(c => c.TriangleCount));
+        Assert.Equal(squaresExpected, squares.Count);
+    }
+
+    [Fact]
+    public void A_long_road_s_parts_follow_it_so_a_lamp_s_pool_takes_few_runs()
+    {
+        // A 9 m road 1 km long along Z across a line of the part grid (x 995-1004), cut whole (a
+        // sparse batch) but parted: two columns of 40 parts.
+        var data = MeshBuilder.HeightField(995, 0, 9, 1000, 3, 400, (x, z) => 0f);
+        var chunk = Assert.Single(MeshChunker.SplitParted(data, MeshChunker.PartSize));
+        var squares = PartSquares(chunk, MeshChunker.PartSize);
+        Assert.Equal(80, squares.Distinct().Count());
+
+        // A pool three parts long across both columns lies in at most three runs of parts that
+        // sit next to each other in the indices: three draws at most, wherever the lamp is.
+        for (int z = 0; z + 3 <= 40; z++)
+        {
+            var at = squares.Select((sq, i) => (sq, i)).Where(p => p.sq.Item2 >= z && p.sq.Item2 < z + 3).Select(p => p.i).Order().ToArray();
+            int runs = 1 + at.Zip(at.Skip(1)).Count(p => p.Second != p.First + 1);
+            Assert.True(runs <= 3, $"the pool at {z * 25} m takes {runs} runs");
+        }
+    }
+
+    /// <summary>Checks that a chunk's parts run end to end over its indices, each triangle's centre
+    /// in its part's square and each corner in its part's box; returns the squares in part order.</summary>
+    private static List<(int, int)> PartSquares(CpuChunk c, float size)
+    {
+        // A chunk of one part lists none and draws whole.
+        Assert.NotEqual(1, c.Parts.Length);
+        var parts = c.Parts.Length > 0 ? c.Parts : [new ChunkPart(0, c.Indices.Length, c.Bounds)];
+        Assert.Equal(0, parts[0].First);
+        for (int p = 1; p < parts.Length; p++)
+        {
+            Assert.Equal(parts[p - 1].First + parts[p - 1].Count, parts[p].First);
+        }
+
+        Assert.Equal(c.Indices.Length, parts[^1].First + parts[^1].Count);
+        var squares = new List<(int, int)>();
+        foreach (var part in parts)
+        {
+            var centres = new HashSet<(int, int)>();
+            for (int i = part.First; i < part.First + part.Count; i += 3)
+            {
+                var corners = new[] { Corner(c, c.Indices[i]), Corner(c, c.Indices[i + 1]), Corner(c, c.Indices[i + 2]) };
+                var centre = (corners[0] + corners[1] + corners[2]) / 3f;
+                centres.Add(((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Z / size)));
+                Assert.All(corners, v => Assert.True(v == Vector3.Clamp(v, part.Bounds.Min, part.Bounds.Max), $"{v} outside its part's box"));
+            }
+
+            squares.Add(Assert.Single(centres));
+        }
+
+        return squares;
+    }
+
+    [Fact]
+    public void A_cut_without_parts_and_a_tile_in_one_part_list_none()
+    {
+        var data = MeshBuilder.HeightField(0, 0, 100, 100, 10, 10, (x, z) => 0f);
+        Assert.All(MeshChunker.Split(data), c => Assert.Empty(c.Parts));
+        Assert.All(MeshChunker.SplitTiled(data, 50f), c => Assert.Empty(c.Parts));
+
+        // 20 m of ground in a 100 m tile, or parted: all of it in one part.
+        var small = MeshBuilder.HeightField(0, 0, 20, 20, 10, 10, (x, z) => 0f);
+        Assert.Empty(Assert.Single(MeshChunker.SplitTiled(small, 100f, part: MeshChunker.PartSize)).Parts);
+        Assert.Empty(Assert.Single(MeshChunker.SplitParted(small, MeshChunker.PartSize)).Parts);
+    }
+
+    private static Vector3 Corner(CpuChunk c, int v) => new(c.Positions[v * 3], c.Positions[(v * 3) + 1], c.Positions[(v * 3) + 2]);
 }

@@ -143,4 +143,32 @@ public class RigBatcherTests
         Assert.Equal([true, true], Frame(a, b));
         Assert.Single(uploads);
     }
+
+    [Fact]
+    public void Parts_under_no_body_merge_with_the_parts_beside_them_and_turn_with_their_parent()
+    {
+        // A brush: a core and fins in two colours on a pivot that spins; a lone lamp elsewhere.
+        var blue = new Material("fin") { Color = new Color(0.1f, 0.5f, 0.9f) };
+        var pivot = world.Scene.CreateObject("brush");
+        pivot.LocalPosition = new Vector3(10, 0, 0);
+        var core = Part(pivot, Vector3.Zero, yellow);
+        var finA = Part(pivot, new Vector3(0.6f, 0, 0), blue);
+        var finB = Part(pivot, new Vector3(-0.6f, 0, 0), yellow);
+        var lone = Part(world.Scene.CreateObject("post"), Vector3.Zero, yellow);
+
+        Assert.Equal([true, true, true, false], Frame(core, finA, finB, lone));
+        var rig = Assert.Single(batcher.Rigs);
+        Assert.Same(pivot, rig.Root);
+        Assert.Single(rig.Parts); // two opaque colours: one mesh, the colours in its vertices
+
+        // Spinning turns the pivot, not the parts on it: nothing leaves, nothing is rebuilt.
+        int before = uploads.Count;
+        for (int i = 1; i <= 3; i++)
+        {
+            pivot.LocalEulerAngles = new Vector3(0, i * 30f, 0);
+            Assert.Equal([true, true, true], Frame(core, finA, finB));
+        }
+
+        Assert.Equal(before, uploads.Count);
+    }
 }

@@ -49,7 +49,10 @@ public class StaticBatcherWorkersTests
 
         public HashSet<int> SendThreads { get; } = [];
 
-        public int MostWaiting { get; private set; }
+        // Read by a test while the workers pack.
+        public int MostWaitingField;
+
+        public int MostWaiting => Volatile.Read(ref MostWaitingField);
 
         public int Packing => Volatile.Read(ref packing);
 
@@ -84,7 +87,7 @@ public class StaticBatcherWorkersTests
 
                 lock (Sent)
                 {
-                    MostWaiting = Math.Max(MostWaiting, ++packedNotSent);
+                    Volatile.Write(ref MostWaitingField, Math.Max(MostWaitingField, ++packedNotSent));
                 }
 
                 return () =>
@@ -149,6 +152,58 @@ public class StaticBatcherWorkersTests
         // While the sends are slow the workers wait: packed bytes do not pile up in memory (a few
         // batches ahead of the one being sent).
         Assert.InRange(spread.MostWaiting, 2, Workers + 1);
+    }
+
+    [Theory]
+    [InlineData(Workers, true)]
+    [InlineData(1, false)]
+    public void Work_handed_to_a_first_flush_runs_once_here_before_any_send_while_the_workers_pack_ahead(int workers, bool runs)
+    {
+        var spy = new Spy();
+        var batcher = new StaticBatcher(spy.Pack, workers);
+        foreach (var r in props)
+        {
+            batcher.Offer(r);
+        }
+
+        batcher.Validate(world.Scene);
+        var seen = new List<(int Thread, int Sent, int Placed, bool AnyUp)>();
+        batcher.Flush(() =>
+        {
+            // Busy for as long as it takes the workers to pack every batch: they do not stop at a few.
+            bool allPacked = SpinWait.SpinUntil(() => Volatile.Read(ref spy.MostWaitingField) == 24, TimeSpan.FromSeconds(10));
+            lock (spy.Sent)
+            {
+                seen.Add((Environment.CurrentManagedThreadId, spy.Sent.Count, batcher.Groups.Count, batcher.Groups.Any(g => g.Gpu is not null)));
+            }
+
+            Assert.True(allPacked);
+        });
+
+        Assert.Equal(runs ? [(Environment.CurrentManagedThreadId, 0, 24, false)] : [], seen);
+        Assert.Equal(24, spy.Sent.Count);
+        Assert.All(batcher.Groups, g => Assert.NotNull(g.Gpu));
+    }
+
+    [Fact]
+    public void Work_handed_to_a_flush_that_throws_fails_it_once_every_worker_has_stopped()
+    {
+        var spy = new Spy { SendTime = TimeSpan.FromMilliseconds(1) };
+        var batcher = new StaticBatcher(spy.Pack, Workers);
+        foreach (var r in props)
+        {
+            batcher.Offer(r);
+        }
+
+        batcher.Validate(world.Scene);
+        var e = Assert.Throws<InvalidOperationException>(() => batcher.Flush(() => throw new InvalidOperationException("busy failed")));
+        Assert.Equal("busy failed", e.Message);
+        Assert.Equal(0, spy.Packing);
+        Assert.Empty(spy.Sent);
+
+        batcher.Flush();
+        Assert.All(batcher.Groups, g => Assert.NotNull(g.Gpu));
+        Assert.Equal(24, spy.Sent.Count);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
@@ -293,16 +294,22 @@ public sealed partial class Terrain : Component, IGenerator
         float x0 = Min.X + (tx * TileSize), z0 = Min.Y + (tz * TileSize);
         float w = Math.Min(TileSize, Max.X - x0), d = Math.Min(TileSize, Max.Y - z0);
         var data = MeshBuilder.HeightField(x0, z0, w, d, Math.Max(1, (int)(cells * w / TileSize)), Math.Max(1, (int)(cells * d / TileSize)), Height);
-        for (int v = 0; v + 2 < data.Positions.Count; v += 3)
+
+        // Through spans: at start-up this runs as precompiled code, which calls a list's indexer
+        // for every vertex rather than inline it.
+        var positions = CollectionsMarshal.AsSpan(data.Positions);
+        var normals = CollectionsMarshal.AsSpan(data.Normals);
+        var colours = CollectionsMarshal.AsSpan(data.Colors);
+        for (int v = 0; v + 2 < positions.Length; v += 3)
         {
-            var centre = (data.Positions[v] + data.Positions[v + 1] + data.Positions[v + 2]) / 3f;
-            var colour = Shade(centre.X, centre.Z, data.Normals[v]);
-            data.Colors[v] = colour;
-            data.Colors[v + 1] = colour;
-            data.Colors[v + 2] = colour;
+            var centre = (positions[v] + positions[v + 1] + positions[v + 2]) / 3f;
+            MeshColor colour = Shade(centre.X, centre.Z, normals[v]);
+            colours[v] = colour;
+            colours[v + 1] = colour;
+            colours[v + 2] = colour;
         }
 
-        DropCovered(data);
+        DropCovered(data, new Vector2(x0, z0), new Vector2(x0 + w, z0 + d));
         return data;
     }
 }

@@ -59,17 +59,19 @@ internal readonly record struct Shares(float Built, float Batched, float Attache
 internal sealed class StartupScreen
 {
     // Shares of a level's start-up behind this screen, from its first frame to the level's (five
-    // level-2 starts): the files are read while the window opens; building the objects and their
-    // generated meshes, and settling the heap, is about 36 %, the static batches merged (on
-    // workers) and uploaded while the colliders attach take it to 72 %, the heap settled after
-    // them to 76 %, then the first frame (the rest). The bar stands at the share of the work done.
+    // level-2 first starts, load 23): the files are read while the window opens; building the
+    // objects and their generated meshes, and settling the heap, is about 44 %, the static batches
+    // merged (on workers) and uploaded while the colliders attach take it to 75 %, the heap settled
+    // after them to 81 %, then the first frame (the rest, less since the batches' programs are
+    // built while they merge). The bar stands at the share of the work done.
     public const float Prepared = 0.05f;
-    public static readonly Shares BuiltOnScreen = new(0.36f, 0.72f, 0.76f);
+    public static readonly Shares BuiltOnScreen = new(0.44f, 0.75f, 0.81f);
 
     // A level read back from the cache is built on a worker while the window opens: the rest of
     // that build and settling its heap is about 20 % of what is left after the first frame, the
     // batches take it to 70 %, the second settle to 77 % (six level-2 starts on a busy machine; on
-    // a quiet one the build is done sooner, and the first share is smaller).
+    // a quiet one the build is done sooner, and the first share is smaller; five more at load 23
+    // gave 21, 68 and 76 %).
     public static readonly Shares BuiltBefore = new(0.20f, 0.70f, 0.77f);
 
     private static readonly RColor Panel = new(0x0e, 0x15, 0x22, 0xff);

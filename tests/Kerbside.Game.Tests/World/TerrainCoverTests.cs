@@ -33,6 +33,27 @@ public class TerrainCoverTests
         Assert.Equal(16, dropped.Count);
     }
 
+    [Theory]
+    [InlineData(80f, 80f, 30f)]
+    [InlineData(80f, 80f, 45f)]
+    [InlineData(100f, 67f, 30f)]
+    [InlineData(66f, 97f, 20f)]
+    public void A_turned_slab_across_tiles_leaves_out_every_triangle_it_encloses_whichever_tile_holds_it(float x, float z, float yaw)
+    {
+        var whole = Triangles(null);
+        var cut = Triangles(new Vector3(x, 0f, z), yaw: yaw);
+
+        var o = new Scene(new GameEngine(), "probe").CreateObject("block");
+        (o.Position, o.EulerAngles) = (new Vector3(x, 0f, z), new Vector3(0f, yaw, 0f));
+        var block = o.AddComponent<CityBlock>();
+        (block.Size, block.Pavement) = (BlockSize, new Material("pavement") { Color = new Color(0.6f, 0.6f, 0.6f) });
+        var slab = block.PavementSlab()!.Value;
+        var enclosed = whole.Where(t => t.All(p => slab.Encloses(p, 0.25f))).ToHashSet();
+
+        Assert.NotEmpty(enclosed);
+        Assert.Equal(enclosed.OrderBy(t => t.GetHashCode()), whole.Except(cut).OrderBy(t => t.GetHashCode()));
+    }
+
     public static TheoryData<string> Shown => ["a gap under the slab", "a gap along one side", "ground through the slab", "no pavement", "see-through pavement", "block switched off"];
 
     [Theory]
@@ -56,14 +77,14 @@ public class TerrainCoverTests
     }
 
     /// <summary>The triangles of a flat terrain's tiles, with a block standing at <paramref name="block"/> or none.</summary>
-    private static HashSet<Triangle> Triangles(Vector3? block, string pavement = "solid", bool active = true, float tilt = 0f)
+    private static HashSet<Triangle> Triangles(Vector3? block, string pavement = "solid", bool active = true, float tilt = 0f, float yaw = 0f)
     {
         var scene = new Scene(new GameEngine(), "ground");
         if (block is { } at)
         {
             var o = scene.CreateObject("block", active: active);
             o.Position = at;
-            o.EulerAngles = new Vector3(tilt, 0f, 0f);
+            o.EulerAngles = new Vector3(tilt, yaw, 0f);
             var b = o.AddComponent<CityBlock>();
             b.Size = BlockSize;
             b.Pavement = pavement switch

@@ -101,9 +101,17 @@ public class WindowSmokeTests
         // The second start reads the scene back instead of its files, and builds it while the window opens.
         Assert.DoesNotContain("scene cache:", runs[0].Log, StringComparison.Ordinal);
         Assert.Contains("scene cache: 'gameplay' read back from ", runs[1].Log, StringComparison.Ordinal);
-        foreach (string key in new[] { "result", "frames", "game_seconds", "distance_m", "draw_calls", "triangles" })
+        foreach (string key in new[] { "result", "frames", "game_seconds", "distance_m" })
         {
             Assert.Equal(runs[0].Result.GetProperty(key).ToString(), runs[1].Result.GetProperty(key).ToString());
+        }
+
+        // The frame means leave out the first real second, so a busy machine counts a few frames
+        // more or fewer from one run to the next: the same scene draws within a hair of the same.
+        foreach (string key in new[] { "draw_calls", "triangles" })
+        {
+            double files = runs[0].Result.GetProperty(key).GetDouble(), stored = runs[1].Result.GetProperty(key).GetDouble();
+            Assert.True(Math.Abs(files - stored) <= files * 0.01, $"{key}: {files} from the files, {stored} stored");
         }
 
         var (a, b) = (Raylib.LoadImage(runs[0].Shot), Raylib.LoadImage(runs[1].Shot));

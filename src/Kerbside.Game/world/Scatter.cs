@@ -39,9 +39,10 @@ public sealed class Scatter : Component, IGenerator
     public string ObstacleTag { get; set; } = "hit";
 
     /// <summary>Metres from where the cameras go (see <see cref="CameraReach"/>) from which a prop
-    /// is built with fewer faces, and from which with fewest: no camera then sees its crown wider
-    /// than about 80 and 40 pixels, where the coarser facets read the same. Nearer props, the
-    /// ones beside the roads a player looks at, keep every face.</summary>
+    /// is built with fewer faces, and from which with fewest: seen from a road its crown is then
+    /// at most about 90 and 40 pixels wide (the cameras that follow the bus stand a few metres
+    /// nearer at times), where the coarser facets read the same. Nearer props, the ones beside
+    /// the roads a player looks at, keep every face.</summary>
     internal const float ReducedFrom = 40f, LeastFrom = 100f;
 
     public void Generate()

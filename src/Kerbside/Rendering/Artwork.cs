@@ -53,6 +53,7 @@ internal sealed unsafe partial class Artwork : IDisposable
     {
         var surfaces = new Image[SurfaceNames.Length];
         var icons = new Image[IconNames.Length];
+        var inks = new IconInk[IconNames.Length];
         Parallel.For(0, surfaces.Length + icons.Length, i =>
         {
             if (i < surfaces.Length)
@@ -63,11 +64,12 @@ internal sealed unsafe partial class Artwork : IDisposable
             else
             {
                 var icon = Icon(IconNames[i - surfaces.Length]);
+                inks[i - surfaces.Length] = IconInk.Find(icon);
                 ArtworkMips.Build(ref icon);
                 icons[i - surfaces.Length] = icon;
             }
         });
-        return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons);
+        return new PaintedArt(Raylib.GenImageColor(4, 4, RColor.White), surfaces, icons, inks);
     }
 
     /// <summary><see cref="Paint"/> on a worker thread.</summary>
@@ -91,6 +93,19 @@ internal sealed unsafe partial class Artwork : IDisposable
 
     public bool TryIcon(string name, out Texture2D texture) =>
         TryTexture(icons, IconNames, Painted.Icons, name, false, TextureFilter.Trilinear, out texture);
+
+    /// <summary>The icon <paramref name="name"/> with where it holds ink (see <see cref="IconInk"/>).</summary>
+    public bool TryIcon(string name, out Texture2D texture, out IconInk ink)
+    {
+        ink = default;
+        if (!TryIcon(name, out texture))
+        {
+            return false;
+        }
+
+        ink = Painted.Inks[Array.IndexOf(IconNames, name)];
+        return true;
+    }
 
     public void Dispose()
     {
@@ -304,11 +319,14 @@ internal sealed unsafe partial class Artwork : IDisposable
 
 /// <summary>The artwork's images on the CPU, in the order of <see cref="Artwork.SurfaceNames"/>
 /// and <see cref="Artwork.IconNames"/>; <see cref="Artwork"/> uploads and frees them one by one.</summary>
-internal sealed class PaintedArt(Image white, Image[] surfaces, Image[] icons)
+internal sealed class PaintedArt(Image white, Image[] surfaces, Image[] icons, IconInk[] inks)
 {
     public Image White = white;
 
     public Image[] Surfaces { get; } = surfaces;
 
     public Image[] Icons { get; } = icons;
+
+    /// <summary>Where each icon holds ink; kept after the icon's pixels are uploaded and freed.</summary>
+    public IconInk[] Inks { get; } = inks;
 }

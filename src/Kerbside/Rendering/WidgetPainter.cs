@@ -298,12 +298,12 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
             return;
         }
 
-        if (img.Sprite.Length > 0 && Icon(img, out var tex))
+        if (img.Sprite.Length > 0 && Icon(img, out var tex, out var ink))
         {
-            if (textured)
+            if (textured && ink.Trim(tex.Width, tex.Height, tex.Mipmaps, IconRect(r), out var source, out var dest))
             {
                 shapes.Textured();
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), IconRect(r), Vector2.Zero, 0f, color);
+                Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, color);
             }
 
             return;
@@ -414,22 +414,24 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         return new Rectangle(r.X, r.Y + press, r.Width, r.Height);
     }
 
-    private bool Icon(Image img, out Texture2D tex)
+    private bool Icon(Image img, out Texture2D tex) => Icon(img, out tex, out _);
+
+    private bool Icon(Image img, out Texture2D tex, out IconInk ink)
     {
         string name = img.Sprite;
         if (icons.TryGetValue(img, out var e) && ReferenceEquals(e.Name, name))
         {
-            tex = e.Texture;
+            (tex, ink) = (e.Texture, e.Ink);
             return e.Found;
         }
 
-        bool found = art.TryIcon(name, out tex);
+        bool found = art.TryIcon(name, out tex, out ink);
         if (!found && warned.Add(name))
         {
             log.Warning($"renderer: no icon named \"{name}\" (image on '{img.Object.Name}')");
         }
 
-        icons[img] = new IconEntry(name, tex, found);
+        icons[img] = new IconEntry(name, tex, found, ink);
         return found;
     }
 
@@ -445,5 +447,5 @@ internal sealed partial class WidgetPainter(Artwork art, TextPainter text, Debug
         public float Ring { get; init; }
     }
 
-    private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found);
+    private readonly record struct IconEntry(string Name, Texture2D Texture, bool Found, IconInk Ink);
 }

@@ -267,7 +267,9 @@ public sealed class Prop : Component, IGenerator
         foreach (float end in new[] { -1f, 1f })
         {
             ModelKit.Part(root, "sign", MeshShape.Box, new Vector3(w * 0.8f, 1.3f, 0.12f), new Vector3(0, h + 1.15f, end * len * 0.5f), signGlow);
-            ModelKit.Part(root, "sign-stripe", MeshShape.Box, new Vector3(w * 0.6f, 0.22f, 0.14f), new Vector3(0, h + 1.15f, end * len * 0.5f), glow);
+            // The stripe stands 4 cm proud of the sign on each face: at 1 cm the depth buffer could
+            // not keep the two apart from the far end of a level, and the stripe flickered.
+            ModelKit.Part(root, "sign-stripe", MeshShape.Box, new Vector3(w * 0.6f, 0.22f, 0.2f), new Vector3(0, h + 1.15f, end * len * 0.5f), glow);
             ModelKit.Part(root, "frame-top", MeshShape.Box, new Vector3(w + 0.4f, 0.5f, 0.4f), new Vector3(0, h - 0.25f, end * ((len * 0.5f) - 0.2f)), band);
         }
 

@@ -81,12 +81,8 @@ internal static class MeshChunker
 
     /// <summary>As <see cref="Split"/>, but the triangles go by ground part (<paramref name="part"/>
     /// metres a side), each chunk listing its parts.</summary>
-    public static List<CpuChunk> SplitParted(MeshData data, float part, int maxVertices = MaxVertices)
-    {
-        var sink = new CpuChunks();
-        Cut(data, 0f, sink, maxVertices, part);
-        return sink.Chunks;
-    }
+    public static List<CpuChunk> SplitParted(MeshData data, float part, int maxVertices = MaxVertices) =>
+        SplitTiled(data, 0f, maxVertices, part);
 
     /// <summary>Cuts <paramref name="data"/> into chunks and hands each to <paramref name="sink"/>
     /// as it closes, so nothing of the whole mesh is copied at once. A <paramref name="tile"/> above
